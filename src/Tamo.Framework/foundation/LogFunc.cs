@@ -1,0 +1,3 @@
+namespace Tamo.Framework;
+
+public delegate void LogFunc(string message);
