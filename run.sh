@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Sets up and runs the game: installs the native packages it needs when they are
+# missing, restores, builds, and starts the app. Arguments go to the app
+# (for example ./run.sh --size 1280x720).
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_packages=()
+have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
+have_lib 'libGL.so.1' || need_packages+=(libgl1 libgl1-mesa-dri)
+have_lib 'libX11.so.6' || need_packages+=(libx11-6)
+have_lib 'libXrandr.so.2' || need_packages+=(libxrandr2)
+have_lib 'libXi.so.6' || need_packages+=(libxi6)
+have_lib 'libXcursor.so.1' || need_packages+=(libxcursor1)
+have_lib 'libXinerama.so.1' || need_packages+=(libxinerama1)
+[ -d /usr/share/fonts/truetype/dejavu ] || need_packages+=(fonts-dejavu-core)
+if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
+    need_packages+=(xvfb xauth)
+fi
+
+if [ ${#need_packages[@]} -gt 0 ]; then
+    echo "run.sh: installing ${need_packages[*]}"
+    sudo_cmd=()
+    [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
+    "${sudo_cmd[@]}" apt-get update
+    "${sudo_cmd[@]}" apt-get install -y --no-install-recommends "${need_packages[@]}"
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+    echo "run.sh: the .NET 10 SDK (dotnet) is required" >&2
+    exit 1
+fi
+
+dotnet restore Tamo.sln
+dotnet build Tamo.sln --no-restore -c Release
+
+if [ -n "${DISPLAY:-}" ]; then
+    exec dotnet run --no-build -c Release --project src/Tamo.Game -- "$@"
+else
+    echo "run.sh: no DISPLAY; running under a virtual X display"
+    exec xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "$@"
+fi
