@@ -1,0 +1,91 @@
+namespace Tamo.Framework;
+
+/// <summary>
+/// Queues log lines from any thread and writes them from its own thread every 100 ms.
+/// Logging is only an append under a spin lock; the file is touched by the logging thread alone.
+/// </summary>
+public class LogService : CSingleInstance<LogService>
+{
+    private readonly CLogFile _LogFile = new();
+    private readonly SpinLock _Lock = new();
+    private List<LogStruct> _Logs = new();
+    private volatile bool _isRunning;
+    private Thread? _Thread;
+
+    /// <summary>The logging thread of the last start, for callers that wait for it to end.</summary>
+    public Thread? LogThread => _Thread;
+
+    public bool init(string LogFile, int MaxFileSize) => _LogFile.init(LogFile, MaxFileSize);
+
+    public void setLogLevel(int level) => _LogFile.setLogLevel(level);
+
+    public void log(int level, string message)
+    {
+        var line = new LogStruct(DateTime.Now, message, level);
+        _Lock.Lock();
+        _Logs.Add(line);
+        _Lock.UnLock();
+    }
+
+    public void start()
+    {
+        _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
+        _isRunning = true;
+        _Thread.Start();
+    }
+
+    public void stop() => _isRunning = false;
+
+    public void clear()
+    {
+        _Lock.Lock();
+        _Logs = new List<LogStruct>();
+        _Lock.UnLock();
+    }
+
+    public void writeToFile()
+    {
+        _Lock.Lock();
+        var lines = _Logs;
+        if (lines.Count > 0)
+            _Logs = new List<LogStruct>();
+        _Lock.UnLock();
+        if (lines.Count == 0)
+            return;
+
+        _LogFile.beginWrite();
+        try
+        {
+            foreach (var line in lines)
+                _LogFile.log(line.loglevel, line.message, line.time);
+        }
+        finally
+        {
+            _LogFile.commitWrite();
+        }
+    }
+
+    public void run()
+    {
+        while (_isRunning)
+        {
+            WritePass();
+            Thread.Sleep(100);
+        }
+        // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
+        WritePass();
+    }
+
+    internal void WritePass()
+    {
+        try
+        {
+            writeToFile();
+        }
+        catch (Exception e)
+        {
+            clear();
+            Console.WriteLine(e.StackTrace);
+        }
+    }
+}
