@@ -1,0 +1,84 @@
+using System.IO.Compression;
+using System.Text;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Foundation;
+
+namespace Tamo.Framework.Tests.Bytes;
+
+public class DigestAndZipTests
+{
+    [Theory]
+    [InlineData("", "", "D41D8CD98F00B204E9800998ECF8427E")]
+    [InlineData("abc", "", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("a", "bc", "900150983CD24FB0D6963F7D28E17F72")]
+    [InlineData("中", "", "AED1DFBC31703955E64806B799B67645")]
+    public void Md5_of_text_is_upper_case_hex_of_its_utf8_with_the_parameter(string text, string param, string expected)
+    {
+        Assert.Equal(expected, FlieMD5.md5(text, param));
+        if (param == "")
+            Assert.Equal(expected, FlieMD5.md5(text));
+    }
+
+    [Fact]
+    public void Md5_of_a_file_is_lower_case_and_empty_when_missing()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("empty"), []);
+        File.WriteAllText(folder.File("abc"), "abc");
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", FlieMD5.GetMD5HashFromFile(folder.File("empty")));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", FlieMD5.GetMD5HashFromFile(folder.File("abc")));
+        Assert.Equal("", FlieMD5.GetMD5HashFromFile(folder.File("missing")));
+    }
+
+    [Fact]
+    public void Md5_of_an_unreadable_path_logs_and_returns_empty()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture();
+        File.WriteAllText(folder.File("locked"), "x");
+        using (new FileStream(folder.File("locked"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Equal("", FlieMD5.GetMD5HashFromFile(folder.File("locked")));
+        string error = Assert.Single(log.Errors);
+        Assert.StartsWith("GetMD5HashFromFile() fail,error:", error);
+    }
+
+    [Fact]
+    public void Gzip_keeps_a_raw_prefix_and_round_trips()
+    {
+        byte[] source = Encoding.UTF8.GetBytes("HEAD" + new string('z', 5000));
+        byte[] packed = ZlibFile.CompressBytes(source, 4)!;
+        Assert.Equal("HEAD"u8.ToArray(), packed[..4]);
+        Assert.Equal(0x1F, packed[4]); // the gzip magic follows the prefix
+        Assert.Equal(0x8B, packed[5]);
+        Assert.True(packed.Length < 200);
+
+        // The rest is an ordinary gzip stream any reader can open.
+        using var gz = new GZipStream(new MemoryStream(packed, 4, packed.Length - 4), CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        gz.CopyTo(plain);
+        Assert.Equal(source[4..], plain.ToArray());
+
+        Assert.Equal(source, ZlibFile.DeCompressToBytes(packed, 4));
+    }
+
+    [Fact]
+    public void Gzip_edge_inputs()
+    {
+        Assert.Null(ZlibFile.CompressBytes(null, 0));
+        Assert.Null(ZlibFile.CompressFile("", 0));
+        Assert.Null(ZlibFile.CompressFile(null, 0));
+        Assert.Null(ZlibFile.DeCompressToBytes(null, 0));
+        Assert.Equal("", ZlibFile.DeDeCompressToString(null, 0));
+        Assert.Equal("你好", ZlibFile.DeDeCompressToString(ZlibFile.CompressFile("你好", 0), 0));
+        Assert.Equal("", ZlibFile.DeDeCompressToString(ZlibFile.CompressBytes([], 0), 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ZlibFile.CompressBytes([1, 2], 3));
+    }
+
+    [Fact]
+    public void Gunzip_of_garbage_logs_the_error_and_gives_none()
+    {
+        using var log = new LogCapture();
+        Assert.Null(ZlibFile.DeCompressToBytes([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], 0));
+        Assert.Single(log.Errors);
+    }
+}
