@@ -164,7 +164,7 @@ public static class CAssetSequence
             int count = source.ReadInt();
             // Each name takes at least its 2-byte length, so a count beyond that is garbage, not a reason to allocate.
             if (count < 0 || count > source.Remaining / 2)
-                throw new InvalidDataException($"bundle {row.BundleName} claims {count} dependencies but {source.Remaining} bytes remain");
+                throw new InvalidDataException($"version row of bundle {row.BundleName} claims {count} dependencies but {source.Remaining} bytes remain");
             var dependencies = new string[count];
             for (int i = 0; i < count; i++)
                 dependencies[i] = source.ReadString();
