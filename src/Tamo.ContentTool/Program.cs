@@ -1,1 +1,22 @@
-namespace Tamo.ContentTool; public static class Program { public static int Main(string[] args) { System.Console.Error.WriteLine("not built yet"); return 1; } }
+namespace Tamo.ContentTool;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0)
+            return Usage();
+        string[] rest = args[1..];
+        return args[0] switch
+        {
+            "serve" => await ServeCommand.RunAsync(rest),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Tamo.ContentTool serve OUT_DIR --port P [--fault RULE]...");
+        return 2;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tamo.Engine;
+
+/// <summary>One row of a bundle archive's table of contents.</summary>
+/// <param name="Name">Full asset name, e.g. "assets/bundle/ui/login.tmpl".</param>
+/// <param name="Offset">Start of the entry's bytes, counted from the start of the data block.</param>
+public readonly record struct BundleArchiveEntry(string Name, BundleEntryType Type, long Offset, int Size, uint Checksum);

@@ -1,0 +1,19 @@
+namespace Tamo.Engine;
+
+/// <summary>
+/// Layout of a bundle archive (".ab"), all integers little-endian:
+/// header = magic "TMAB", u16 version, u16 reserved (0), i32 entry count, i32 table length, u32 table checksum;
+/// table = per entry: u16 name length, UTF-8 name, u8 type, i64 offset, i32 size, u32 checksum;
+/// then the data block holding the entries' bytes.
+/// Checksums are CRC-32. Every length is bounded before it is used, so a damaged file cannot make the
+/// reader allocate or seek past what the file holds.
+/// </summary>
+public static class BundleArchiveFormat
+{
+    public static ReadOnlySpan<byte> Magic => "TMAB"u8;
+    public const ushort Version = 1;
+    public const int HeaderSize = 20;
+    public const int MaxEntryCount = 65536;
+    public const int MaxNameBytes = 1024;
+    public const int MaxEntrySize = int.MaxValue - 64;
+}
