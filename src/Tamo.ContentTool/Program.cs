@@ -9,6 +9,7 @@ public static class Program
         string[] rest = args[1..];
         return args[0] switch
         {
+            "build" => BuildCommand.Run(rest),
             "serve" => await ServeCommand.RunAsync(rest),
             _ => Usage(),
         };
@@ -16,7 +17,8 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Tamo.ContentTool serve OUT_DIR --port P [--fault RULE]...");
+        Console.Error.WriteLine("usage: Tamo.ContentTool build CONTENT_DIR OUT_DIR [--app-assets DIR]");
+        Console.Error.WriteLine("       Tamo.ContentTool serve OUT_DIR --port P [--fault PATTERN:KIND[=VALUE]]...");
         return 2;
     }
 }

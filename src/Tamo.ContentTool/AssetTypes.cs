@@ -1,0 +1,28 @@
+using Tamo.Engine;
+
+namespace Tamo.ContentTool;
+
+/// <summary>Which kind of bundle entry a content file becomes, by its extension.</summary>
+public static class AssetTypes
+{
+    public static BundleEntryType FromFileName(string fileName)
+    {
+        string name = fileName.ToLowerInvariant();
+        if (name.EndsWith(".bytes", StringComparison.Ordinal))
+            name = name[..^".bytes".Length];
+        return Path.GetExtension(name) switch
+        {
+            ".tmpl" => BundleEntryType.Template,
+            ".stage" => BundleEntryType.Scene,
+            ".png" => BundleEntryType.Texture,
+            ".sprite" => BundleEntryType.Sprite,
+            ".spriteatlas" => BundleEntryType.SpriteAtlas,
+            ".ttf" or ".otf" => BundleEntryType.Font,
+            ".sdf" => BundleEntryType.SdfFont,
+            ".lua" or ".json" or ".txt" or ".csv" or ".xml" => BundleEntryType.Text,
+            ".wav" or ".ogg" => BundleEntryType.Audio,
+            ".anim" => BundleEntryType.Animation,
+            _ => BundleEntryType.Binary,
+        };
+    }
+}

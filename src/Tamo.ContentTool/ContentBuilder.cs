@@ -1,0 +1,176 @@
+using System.Security.Cryptography;
+using Tamo.Engine;
+using Tamo.Framework;
+
+namespace Tamo.ContentTool;
+
+/// <summary>
+/// Packs a content folder into bundles and the server's lists. A bundle's version rises by one when its MD5
+/// differs from the previous build's list in the output folder. Files are written so that a running server
+/// never offers a list that names a bundle file not yet there: bundles first, lists last, each by rename.
+/// </summary>
+public sealed class ContentBuilder(TextWriter progress)
+{
+    public sealed record BuiltBundle(FileVersionData Row, string[] Assets, bool Shipped, bool Changed);
+
+    public IReadOnlyList<BuiltBundle> Build(string contentDir, string outDir, string? appAssetsDir)
+    {
+        var manifest = ContentManifest.Load(contentDir);
+        Directory.CreateDirectory(outDir);
+        var versionFile = new CVersionFile();
+        string versionPath = Path.Combine(outDir, versionFile.VersionFileName);
+        Dictionary<string, FileVersionData> previous = File.Exists(versionPath) ? versionFile.ReadVersion(versionPath) : [];
+
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        var built = new List<BuiltBundle>();
+        var archives = new List<byte[]>();
+        int index = 0;
+        foreach (var spec in manifest.Bundles)
+        {
+            index++;
+            var (assets, bytes) = Pack(contentDir, spec, owner);
+            string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+            previous.TryGetValue(spec.Name, out var before);
+            bool changed = before == null || before.MD5 != md5;
+            var row = new FileVersionData
+            {
+                BundleName = spec.Name,
+                Version = before == null ? 1 : changed ? before.Version + 1 : before.Version,
+                MD5 = md5,
+                Size = bytes.Length,
+                Dependencies = [.. spec.Dependencies],
+                LoadLevel = spec.LoadLevel,
+            };
+            built.Add(new BuiltBundle(row, assets, spec.Shipped, changed));
+            archives.Add(bytes);
+            progress.WriteLine($"[{index}/{manifest.Bundles.Count}] {spec.Name}: {assets.Length} assets, {bytes.Length} bytes, " +
+                               $"v{row.Version}{(changed ? " (changed)" : "")}");
+        }
+        CheckDependencies(built, owner);
+
+        for (int i = 0; i < built.Count; i++)
+            WriteBundle(outDir, built[i].Row, archives[i]);
+        WriteVersionList(Path.Combine(outDir, versionFile.VersionFileName), built);
+        WriteList(Path.Combine(outDir, versionFile.AssetDependFileName),
+            temp => VersionListWriter.WriteAssetDepend(temp, [.. built.Select(ToListBundle)]));
+        WriteList(Path.Combine(outDir, versionFile.PreloadFileName), temp => VersionListWriter.WritePreload(temp, manifest.Preload));
+        progress.WriteLine($"wrote {versionFile.VersionFileName}, {versionFile.AssetDependFileName}, {versionFile.PreloadFileName} to {outDir}");
+
+        if (appAssetsDir != null)
+        {
+            string shippedDir = Path.Combine(appAssetsDir, CVersionFile.BundleFolder);
+            Directory.CreateDirectory(shippedDir);
+            var shipped = built.Where(b => b.Shipped).ToList();
+            foreach (var b in shipped)
+                WriteBundle(shippedDir, b.Row, archives[built.IndexOf(b)]);
+            WriteVersionList(Path.Combine(shippedDir, versionFile.VersionFileName), shipped);
+            progress.WriteLine($"wrote the app's shipped list ({shipped.Count} bundles) to {shippedDir}");
+        }
+        return built;
+    }
+
+    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, BundleSpec spec, Dictionary<string, string> owner)
+    {
+        string folder = Path.GetFullPath(Path.Combine(contentDir, spec.Folder));
+        if (!Directory.Exists(folder))
+            throw new ContentBuildException($"bundle '{spec.Name}': folder '{spec.Folder}' does not exist");
+        // Ordinal order keeps the archive's bytes, and so its MD5, the same from build to build.
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .Where(r => !r.Split('/').Any(s => s.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        if (files.Count == 0)
+            throw new ContentBuildException($"bundle '{spec.Name}': folder '{spec.Folder}' holds no files");
+        var writer = new BundleArchiveWriter();
+        var assets = new List<string>();
+        foreach (var relative in files)
+        {
+            string asset = spec.AssetPrefix + relative + spec.AssetSuffix;
+            if (!owner.TryAdd(asset, spec.Name))
+                throw new ContentBuildException($"asset '{asset}' is in both '{owner[asset]}' and '{spec.Name}'");
+            writer.Add(asset, AssetTypes.FromFileName(asset), File.ReadAllBytes(Path.Combine(folder, relative)));
+            assets.Add(asset);
+        }
+        return ([.. assets], writer.ToArray());
+    }
+
+    /// <summary>Every dependency must name a built asset, and bundles must not depend on each other in a ring.</summary>
+    private static void CheckDependencies(List<BuiltBundle> built, Dictionary<string, string> owner)
+    {
+        var edges = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var b in built)
+        {
+            var targets = new List<string>();
+            foreach (var dep in b.Row.Dependencies ?? [])
+            {
+                if (!owner.TryGetValue(dep, out var target))
+                    throw new ContentBuildException($"bundle '{b.Row.BundleName}' depends on unknown asset '{dep}'");
+                if (target != b.Row.BundleName)
+                    targets.Add(target);
+            }
+            edges[b.Row.BundleName] = targets;
+        }
+        var state = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in edges.Keys)
+            Visit(name, edges, state, []);
+    }
+
+    private static void Visit(string name, Dictionary<string, List<string>> edges, Dictionary<string, int> state, List<string> path)
+    {
+        state.TryGetValue(name, out int s);
+        if (s == 2) return;
+        path.Add(name);
+        if (s == 1)
+            throw new ContentBuildException($"bundle dependencies form a ring: {string.Join(" -> ", path)}");
+        state[name] = 1;
+        foreach (var next in edges[name])
+            Visit(next, edges, state, path);
+        state[name] = 2;
+        path.RemoveAt(path.Count - 1);
+    }
+
+    private static void WriteBundle(string dir, FileVersionData row, byte[] bytes)
+    {
+        string path = Path.Combine(dir, $"{row.BundleName}_{row.MD5}.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length)
+            WriteAtomically(path, bytes);
+        // Older builds of this bundle are no longer listed anywhere.
+        string stem = Path.GetFileName(row.BundleName) + "_";
+        foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, stem + "*.ab"))
+        {
+            string md5 = Path.GetFileNameWithoutExtension(old)[stem.Length..];
+            if (md5 != row.MD5 && md5.Length == 32 && md5.All(Uri.IsHexDigit))
+                File.Delete(old);
+        }
+    }
+
+    private static VersionListBundle ToListBundle(BuiltBundle b) =>
+        new(b.Row.BundleName, b.Row.Version, b.Row.MD5, b.Row.Size, b.Row.LoadLevel, b.Row.Dependencies ?? [], b.Assets);
+
+    private static void WriteVersionList(string path, IEnumerable<BuiltBundle> bundles) =>
+        WriteList(path, temp => VersionListWriter.WriteVersionList(temp, [.. bundles.Select(ToListBundle)]));
+
+    private static void WriteList(string path, Action<string> write)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            write(temp);
+        }
+        catch (ArgumentException e)
+        {
+            File.Delete(temp);
+            throw new ContentBuildException(e.Message);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tamo.ContentTool;
+
+/// <summary>
+/// "bundles.json" at the root of a content folder: which folders become which bundles, and the preload list.
+/// Each file under a bundle's folder becomes one asset named AssetPrefix + its path below the folder + AssetSuffix.
+/// </summary>
+public sealed class ContentManifest
+{
+    public const string FileName = "bundles.json";
+
+    public List<BundleSpec> Bundles { get; set; } = [];
+
+    /// <summary>Bundles the client fetches before the game starts, in this order.</summary>
+    public List<string> Preload { get; set; } = [];
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static ContentManifest Load(string contentDir)
+    {
+        string path = Path.Combine(contentDir, FileName);
+        if (!File.Exists(path))
+            throw new ContentBuildException($"no {FileName} in '{contentDir}'");
+        ContentManifest? manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path), Options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException($"{path}: {e.Message}");
+        }
+        if (manifest == null)
+            throw new ContentBuildException($"{path} is empty");
+        manifest.Validate(path);
+        return manifest;
+    }
+
+    private void Validate(string path)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var b in Bundles)
+        {
+            if (string.IsNullOrEmpty(b.Name) || string.IsNullOrEmpty(b.Folder))
+                throw new ContentBuildException($"{path}: every bundle needs a name and a folder");
+            // A bundle name becomes part of a file name on the server and on the device.
+            if (b.Name.Contains('\\') || b.Name.Contains(';') || b.Name.Contains(',') || b.Name.StartsWith('/')
+                || b.Name.Split('/').Any(s => s is "" or "." or ".."))
+                throw new ContentBuildException($"{path}: bad bundle name '{b.Name}'");
+            if (!names.Add(b.Name))
+                throw new ContentBuildException($"{path}: bundle '{b.Name}' is listed twice");
+        }
+        foreach (var p in Preload)
+            if (!names.Contains(p))
+                throw new ContentBuildException($"{path}: preload names unknown bundle '{p}'");
+    }
+}
+
+public sealed class BundleSpec
+{
+    public string Name { get; set; } = "";
+    /// <summary>Folder below the content folder whose files the bundle holds.</summary>
+    public string Folder { get; set; } = "";
+    public string AssetPrefix { get; set; } = "";
+    public string AssetSuffix { get; set; } = "";
+    public int LoadLevel { get; set; } = 1;
+    /// <summary>Full asset names of other bundles' assets this bundle needs.</summary>
+    public List<string> Dependencies { get; set; } = [];
+    /// <summary>The app carries this bundle in its read-only asset folder, so a fresh install needs no download for it.</summary>
+    public bool Shipped { get; set; }
+}
