@@ -1,0 +1,8 @@
+namespace Tamo.Engine;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,14 @@
+namespace Tamo.Engine;
+
+/// <summary>Settings applied by <see cref="GameLoop.Init"/>.</summary>
+public sealed class GameLoopOptions
+{
+    /// <summary>Real time advances only by stepped frame deltas (tests).</summary>
+    public bool FakeClock { get; init; }
+
+    /// <summary>Seconds between physics steps.</summary>
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>The delta <see cref="GameLoop.Step()"/> uses with a fake clock.</summary>
+    public float FakeFrameDelta { get; init; } = 1f / 60f;
+}

@@ -1,0 +1,141 @@
+namespace Tamo.Engine;
+
+// The build list and scene loading.
+public static partial class Scenes
+{
+    /// <summary>The index of the boot scene, the first scene the app loads.</summary>
+    public const int BootSceneIndex = 0;
+
+    private static readonly List<BuildListEntry> _buildList = [];
+    private static readonly List<SceneLoadOp> _loading = [];
+    private static readonly List<(BuildListEntry Entry, SceneLoadMode Mode)> _deferredLoads = [];
+    private static Scene? _building;
+
+    /// <summary>The number of scenes in the build list.</summary>
+    public static int BuildListCount => _buildList.Count;
+
+    /// <summary>Adds a scene whose nodes are made by <paramref name="build"/>; returns its build index.</summary>
+    public static int AddToBuildList(string name, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        return AddEntry(name, build, null);
+    }
+
+    internal static int AddEntry(string name, Action build, Action? prepare)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("scene name is empty", nameof(name));
+        if (_buildList.Exists(e => e.Name == name)) throw new ArgumentException($"scene \"{name}\" is already in the build list", nameof(name));
+        int index = _buildList.Count;
+        _buildList.Add(new BuildListEntry(index, name, build, prepare));
+        return index;
+    }
+
+    /// <summary>The build index of a scene by name, or -1.</summary>
+    public static int GetBuildIndex(string name) => _buildList.FindIndex(e => e.Name == name);
+
+    public static string GetBuildListName(int index) => index >= 0 && index < _buildList.Count ? _buildList[index].Name : "";
+
+    public static Scene? GetLoadedScene(string name) => _loaded.Find(s => s.Name == name);
+
+    /// <summary>
+    /// Loads a scene of the build list. Outside a frame the load happens now; during a frame it happens at the
+    /// end of that frame, so the steps running now never see their scene vanish under them.
+    /// </summary>
+    public static void Load(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) => LoadEntry(Entry(buildIndex), mode);
+
+    public static void Load(string name, SceneLoadMode mode = SceneLoadMode.Single) => LoadEntry(Entry(name), mode);
+
+    /// <summary>Loads a scene over the next frames; see <see cref="SceneLoadOp"/>.</summary>
+    public static SceneLoadOp LoadAsync(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) => StartAsync(Entry(buildIndex), mode);
+
+    public static SceneLoadOp LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single) => StartAsync(Entry(name), mode);
+
+    /// <summary>Destroys a loaded scene's nodes and removes it. The last loaded scene cannot be unloaded.</summary>
+    public static bool Unload(Scene scene)
+    {
+        if (!scene.IsLoaded || !_loaded.Contains(scene)) return false;
+        if (_loaded.Count == 1)
+        {
+            EngineLog.Warn($"cannot unload {scene.Name}: it is the only loaded scene");
+            return false;
+        }
+        RemoveScene(scene);
+        return true;
+    }
+
+    public static void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || !_loaded.Contains(scene)) throw new ArgumentException($"scene {scene.Name} is not loaded", nameof(scene));
+        _active = scene;
+    }
+
+    /// <summary>The scene a root node goes to while a scene builds, or null.</summary>
+    internal static Scene? Building => _building;
+
+    internal static void Pump()
+    {
+        for (int i = 0; i < _loading.Count; i++)
+        {
+            if (_loading[i].Pump())
+            {
+                _loading.RemoveAt(i);
+                i--;
+            }
+        }
+    }
+
+    /// <summary>Runs the loads asked for during the frame that just ended.</summary>
+    internal static void RunDeferredLoads()
+    {
+        for (int i = 0; i < _deferredLoads.Count; i++) LoadNow(_deferredLoads[i].Entry, _deferredLoads[i].Mode);
+        _deferredLoads.Clear();
+    }
+
+    internal static Scene LoadNow(BuildListEntry entry, SceneLoadMode mode, bool prepared = false)
+    {
+        if (!prepared) entry.Prepare();
+        if (mode == SceneLoadMode.Single)
+            foreach (var old in _loaded.ToArray()) RemoveScene(old);
+        var scene = new Scene(entry.Name, entry.Index);
+        _loaded.Add(scene);
+        // An additive load leaves the active scene as it was.
+        if (mode == SceneLoadMode.Single || _active == null) _active = scene;
+        var outer = _building;
+        _building = scene;
+        try { entry.Build(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        finally { _building = outer; }
+        // Every node is in place with its values before the first creation step runs.
+        foreach (var root in scene._roots.ToArray()) root.Release();
+        return scene;
+    }
+
+    private static void LoadEntry(BuildListEntry entry, SceneLoadMode mode)
+    {
+        if (GameLoop.InFrame) _deferredLoads.Add((entry, mode));
+        else LoadNow(entry, mode);
+    }
+
+    private static SceneLoadOp StartAsync(BuildListEntry entry, SceneLoadMode mode)
+    {
+        var op = new SceneLoadOp(entry, mode);
+        _loading.Add(op);
+        return op;
+    }
+
+    private static void RemoveScene(Scene scene)
+    {
+        scene.DestroyAll();
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        if (_active == scene) _active = _loaded.Count > 0 ? _loaded[^1] : null;
+    }
+
+    private static BuildListEntry Entry(int index) =>
+        index >= 0 && index < _buildList.Count
+            ? _buildList[index]
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"no scene {index} in the build list ({_buildList.Count} scenes)");
+
+    private static BuildListEntry Entry(string name) =>
+        _buildList.Find(e => e.Name == name) ?? throw new ArgumentException($"no scene \"{name}\" in the build list", nameof(name));
+}

@@ -1,0 +1,58 @@
+namespace Tamo.Engine;
+
+/// <summary>
+/// An operation that finishes over several frames (a scene load, a bundle load, a web request).
+/// A frame task that yields it resumes once it is done. The producer, a subclass, reports progress
+/// and completion on the main thread.
+/// </summary>
+public abstract class AsyncOp
+{
+    private Action<AsyncOp>? _completed;
+    private float _progress;
+
+    /// <summary>0 to 1; 1 once done.</summary>
+    public float Progress => _progress;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// When false, an operation that can hold back its final step (a scene load) stops short of it,
+    /// at a progress below 1, until this is set to true.
+    /// </summary>
+    public virtual bool AllowActivation { get; set; } = true;
+
+    /// <summary>Called once when the operation is done; a handler added after that is called at once.</summary>
+    public event Action<AsyncOp> Completed
+    {
+        add
+        {
+            if (IsDone) InvokeSafely(value);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    protected void ReportProgress(float progress)
+    {
+        if (IsDone || float.IsNaN(progress)) return;
+        _progress = Math.Clamp(progress, 0f, 1f);
+    }
+
+    /// <summary>Marks the operation done and calls the completion handlers. Later calls do nothing.</summary>
+    protected void Finish()
+    {
+        if (IsDone) return;
+        _progress = 1f;
+        IsDone = true;
+        var handlers = _completed;
+        _completed = null;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList()) InvokeSafely((Action<AsyncOp>)d);
+    }
+
+    private void InvokeSafely(Action<AsyncOp> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+}

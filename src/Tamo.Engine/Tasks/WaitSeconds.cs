@@ -1,0 +1,7 @@
+namespace Tamo.Engine;
+
+/// <summary>Yielded from a frame task: resume after this many seconds of scaled time.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
