@@ -1,0 +1,170 @@
+namespace Tamo.Engine;
+
+/// <summary>
+/// A loaded bundle archive: named assets decoded on first use and kept until the bundle is unloaded.
+/// Loading reads and checks the whole file; a damaged file loads nothing and reports why.
+/// </summary>
+public sealed class Bundle
+{
+    private static readonly List<Bundle> _loaded = [];
+
+    private readonly BundleArchive _archive;
+    private readonly Dictionary<string, object> _decoded = new(StringComparer.Ordinal);
+    private readonly string[] _names;
+
+    /// <summary>The path or name the bundle was loaded from.</summary>
+    public string Source { get; }
+    public bool IsLoaded { get; private set; } = true;
+
+    public static IReadOnlyList<Bundle> AllLoaded { get { lock (_loaded) return [.. _loaded]; } }
+
+    private Bundle(BundleArchive archive, string source)
+    {
+        _archive = archive;
+        Source = source;
+        _names = [.. archive.Entries.Select(e => e.Name)];
+    }
+
+    /// <summary>Loads a bundle file; "jar:file://…!assets/…" names a file of the read-only asset folder.</summary>
+    public static Bundle? LoadFromFile(string path)
+    {
+        var (bundle, error) = Open(path);
+        if (bundle == null)
+        {
+            EngineLog.Error(error!);
+            return null;
+        }
+        return Register(bundle);
+    }
+
+    public static Bundle? LoadFromMemory(byte[] data, string source)
+    {
+        try
+        {
+            return Register(new Bundle(BundleArchive.Parse(data), source));
+        }
+        catch (BundleFormatException e)
+        {
+            EngineLog.Error($"bundle '{source}' cannot be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads and checks the file on a worker thread; the bundle is registered on the main thread when the op completes.</summary>
+    public static BundleLoadOp LoadFromFileAsync(string path) => new(Task.Run(() => Open(path)));
+
+    public static BundleLoadOp LoadFromMemoryAsync(byte[] data, string source) =>
+        new(Task.Run(() =>
+        {
+            try { return ((Bundle?)new Bundle(BundleArchive.Parse(data), source), (string?)null); }
+            catch (BundleFormatException e) { return (null, $"bundle '{source}' cannot be loaded: {e.Message}"); }
+        }));
+
+    internal static (Bundle? Bundle, string? Error) Open(string path)
+    {
+        try
+        {
+            return (new Bundle(BundleArchive.Parse(File.ReadAllBytes(BundlePath.ToFile(path))), path), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        {
+            return (null, $"bundle '{path}' cannot be loaded: {e.Message}");
+        }
+    }
+
+    internal static Bundle Register(Bundle bundle)
+    {
+        lock (_loaded) _loaded.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>The full asset names, in the archive's order.</summary>
+    public string[] GetAllAssetNames() => [.. _names];
+
+    public bool Contains(string name) => IsLoaded && _archive.TryGetEntry(name, out _);
+
+    /// <summary>The named asset, or null when the bundle lacks it, it is not of <paramref name="type"/>, or it cannot be decoded.</summary>
+    public object? LoadAsset(string name, Type? type = null)
+    {
+        if (!IsLoaded)
+        {
+            EngineLog.Error($"bundle '{Source}' is unloaded; cannot load '{name}'");
+            return null;
+        }
+        if (!_archive.TryGetEntry(name, out var entry))
+            return null;
+        object? asset = Decode(entry);
+        return asset != null && (type == null || type.IsInstanceOfType(asset)) ? asset : null;
+    }
+
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    public AssetLoadOp LoadAssetAsync(string name, Type? type = null) => new(this, [name], type);
+
+    /// <summary>Every asset of <paramref name="type"/> (all when null), in the order of <see cref="GetAllAssetNames"/>.</summary>
+    public AssetLoadOp LoadAllAssetsAsync(Type? type = null) => new(this, _names, type);
+
+    private object? Decode(in BundleArchiveEntry entry)
+    {
+        lock (_decoded)
+        {
+            if (_decoded.TryGetValue(entry.Name, out var done))
+                return done;
+        }
+        object? asset;
+        try
+        {
+            asset = BundleAssetDecoding.Decode(this, entry, _archive.Read(entry));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"bundle '{Source}': asset '{entry.Name}' cannot be decoded: {e.Message}");
+            return null;
+        }
+        lock (_decoded)
+        {
+            if (_decoded.TryGetValue(entry.Name, out var raced))
+                return raced;
+            _decoded[entry.Name] = asset;
+        }
+        return asset;
+    }
+
+    /// <summary>
+    /// Frees the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets taken from it are destroyed too;
+    /// without, they stay alive for whoever holds them.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsLoaded) return;
+        IsLoaded = false;
+        lock (_loaded) _loaded.Remove(this);
+        List<object> assets;
+        lock (_decoded)
+        {
+            assets = [.. _decoded.Values];
+            _decoded.Clear();
+        }
+        if (!unloadAllLoadedObjects) return;
+        foreach (var asset in assets)
+            if (asset is EngineObject obj)
+                EngineObject.DestroyImmediate(obj);
+    }
+
+    /// <summary>
+    /// Lets go of assets nothing references any more. Assets of unloaded bundles live only as long as their users
+    /// hold them, so this is a full collection that returns their memory.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>Unloads every bundle (tests and restart).</summary>
+    public static void UnloadAll(bool unloadAllLoadedObjects)
+    {
+        foreach (var b in AllLoaded)
+            b.Unload(unloadAllLoadedObjects);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tamo.Engine.Tests.Bundles;
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamo-bundle-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _errors = [];
+
+    public BundleTests()
+    {
+        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        EngineLog.EchoToConsole = false;
+        EngineLog.MessageLogged += (message, _, kind) => { if (kind == LogKind.Error) _errors.Add(message); };
+        Directory.CreateDirectory(_dir);
+        Folders.ReadOnlyAssets = Path.Combine(_dir, "readonly");
+    }
+
+    public void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        Folders.ResetToDefaults();
+        EngineLog.EchoToConsole = true;
+        GameLoop.Reset();
+        Directory.Delete(_dir, true);
+    }
+
+    private static byte[] Archive(params (string Name, string Text)[] entries)
+    {
+        var w = new BundleArchiveWriter();
+        foreach (var (name, text) in entries)
+            w.Add(name, BundleEntryType.Binary, Encoding.UTF8.GetBytes(text));
+        return w.ToArray();
+    }
+
+    private string Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(_dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Steps frames until the op is done; its work runs on a worker thread, so real time must pass.</summary>
+    private static void StepUntil(AsyncOp op)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!op.IsDone)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "async bundle operation did not finish");
+            Thread.Sleep(1);
+            GameLoop.Step();
+        }
+    }
+
+    private static string Text(object? asset) => Encoding.UTF8.GetString(Assert.IsType<byte[]>(asset));
+
+    [Fact]
+    public void SyncLoadListsNamesAndLoadsAssetsByNameAndType()
+    {
+        string path = Write("a_0.ab", Archive(("assets/bundle/data/b.json", "B"), ("assets/bundle/data/a.json", "A")));
+        var bundle = Bundle.LoadFromFile(path);
+        Assert.NotNull(bundle);
+        Assert.Equal(["assets/bundle/data/b.json", "assets/bundle/data/a.json"], bundle.GetAllAssetNames());
+        Assert.Equal("A", Text(bundle.LoadAsset("assets/bundle/data/a.json")));
+        Assert.Same(bundle.LoadAsset("assets/bundle/data/a.json"), bundle.LoadAsset("assets/bundle/data/a.json", typeof(byte[])));
+        Assert.Null(bundle.LoadAsset("assets/bundle/data/a.json", typeof(string)));
+        Assert.Null(bundle.LoadAsset("assets/bundle/data/missing.json"));
+        Assert.Contains(bundle, Bundle.AllLoaded);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void AsyncLoadsDeliverOnTheMainThreadAndAllAssetsKeepTheNameOrder()
+    {
+        string path = Write("a_0.ab", Archive(("z", "1"), ("a", "2"), ("m", "3")));
+        var op = Bundle.LoadFromFileAsync(path);
+        Assert.False(op.IsDone);
+        StepUntil(op);
+        var bundle = Assert.IsType<Bundle>(op.Bundle);
+
+        var one = bundle.LoadAssetAsync("a");
+        StepUntil(one);
+        Assert.Equal("2", Text(one.Asset));
+
+        var all = bundle.LoadAllAssetsAsync();
+        StepUntil(all);
+        Assert.Equal(["1", "2", "3"], all.AllAssets.Select(Text));
+    }
+
+    [Fact]
+    public void PackagePathFormNamesTheReadOnlyAssetFolder()
+    {
+        Write("readonly/AssetBundle/ui/main_0a1b.ab", Archive(("assets/bundle/ui/main.tmpl", "T")));
+        string path = BundlePath.PackagePrefix + Folders.DataPath + "!assets/AssetBundle/ui/main_0a1b.ab";
+
+        var sync = Bundle.LoadFromFile(path);
+        Assert.Equal("T", Text(sync?.LoadAsset("assets/bundle/ui/main.tmpl")));
+
+        var op = Bundle.LoadFromFileAsync(path);
+        StepUntil(op);
+        Assert.NotNull(op.Bundle);
+        Assert.Equal(path, op.Bundle.Source);
+    }
+
+    [Fact]
+    public void PackagePathThatClimbsOutOfTheAssetFolderIsRefused()
+    {
+        Write("secret_0.ab", Archive(("x", "x")));
+        Assert.Null(Bundle.LoadFromFile(BundlePath.PackagePrefix + "/app!assets/../secret_0.ab"));
+        Assert.Single(_errors);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BadFiles() => new()
+    {
+        { "truncated", b => b[..(b.Length / 2)] },
+        { "garbage", _ => Encoding.UTF8.GetBytes("<html>404 not found</html>") },
+        { "flipped table byte", b => { b[BundleArchiveFormat.HeaderSize + 1] ^= 1; return b; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void DamagedFileLoadsNothingAndSaysWhy(string damage, Func<byte[], byte[]> apply)
+    {
+        string path = Write("bad_0.ab", apply(Archive(("assets/a", "aaaa"), ("assets/b", "bbbb"))));
+
+        Assert.Null(Bundle.LoadFromFile(path));
+        var op = Bundle.LoadFromFileAsync(path);
+        StepUntil(op);
+        Assert.Null(op.Bundle);
+        Assert.Null(Bundle.LoadFromFile(Path.Combine(_dir, "missing_0.ab")));
+
+        Assert.Empty(Bundle.AllLoaded);
+        Assert.Equal(3, _errors.Count);
+        Assert.All(_errors.Take(2), e => Assert.Contains("bad_0.ab", e));
+        Assert.True(_errors.All(e => e.Contains("cannot be loaded")), damage);
+    }
+
+    [Fact]
+    public void EntryWhoseBytesAreDamagedFailsAloneAndTheRestStillLoads()
+    {
+        byte[] bytes = Archive(("good", "fine"), ("bad", "broken"));
+        bytes[^1] ^= 0x55;
+        var bundle = Bundle.LoadFromFile(Write("part_0.ab", bytes));
+        Assert.NotNull(bundle);
+        Assert.Null(bundle.LoadAsset("bad"));
+        Assert.Equal("fine", Text(bundle.LoadAsset("good")));
+        Assert.Contains(_errors, e => e.Contains("'bad'") && e.Contains("checksum"));
+    }
+
+    [Fact]
+    public void UnloadedBundleLoadsNothingMoreAndLeavesTheLoadedList()
+    {
+        var bundle = Bundle.LoadFromMemory(Archive(("a", "1")), "mem");
+        Assert.NotNull(bundle);
+        object? asset = bundle.LoadAsset("a");
+        bundle.Unload(false);
+        Assert.False(bundle.IsLoaded);
+        Assert.DoesNotContain(bundle, Bundle.AllLoaded);
+        Assert.Null(bundle.LoadAsset("a"));
+        Assert.Equal("1", Text(asset));
+    }
+}
