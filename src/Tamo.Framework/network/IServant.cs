@@ -1,0 +1,6 @@
+namespace Tamo.Framework;
+
+public interface IServant
+{
+    void ReceiveMessage(byte[] bytes);
+}
