@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// A WebSocket client whose events are raised on the thread that calls <see cref="DispatchEvents"/>
+/// (the main thread, once per frame). The connection runs on the thread pool; its open, message,
+/// close and error events wait in a queue until then, and <see cref="ReadyState"/> follows the events
+/// as raised, so "open" means the open event has been seen. Sends are queued and go out one message
+/// at a time in call order.
+/// </summary>
+public sealed class CWebSocketClient
+{
+    /// <summary>The largest message accepted from the server; a larger one ends the connection with an error.</summary>
+    public static int MaxMessageBytes = 1 << 20;
+
+    /// <summary>How long a close waits for the server's answer before the connection is dropped.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+
+    private readonly string _url;
+    private readonly ClientWebSocket _socket = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Channel<byte[]> _sendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<Action> _events = new();
+    private WebSocketState _readyState = WebSocketState.None;
+    private int _started;
+    private int _finished;
+    private volatile bool _closeRequested;
+    private volatile string? _sendError;
+
+    public event BaseAction? Open;
+    /// <summary>A whole message: its bytes and whether it was binary (false for text).</summary>
+    public event BaseAction<byte[], bool>? Message;
+    /// <summary>The server closed the connection; the argument is its close reason (may be empty).</summary>
+    public event BaseAction<string>? Close;
+    /// <summary>The connect failed or the connection broke; the argument is the cause.</summary>
+    public event BaseAction<string>? Error;
+
+    public CWebSocketClient(string url)
+    {
+        _url = url;
+    }
+
+    public string Url => _url;
+
+    /// <summary>None before the connect, Connecting, Open once the open event was raised, Closed after close or error.</summary>
+    public WebSocketState ReadyState => _readyState;
+
+    public void ConnectAsync()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+            return;
+        _readyState = WebSocketState.Connecting;
+        _ = Task.Run(RunAsync);
+    }
+
+    /// <summary>Queues one binary message; dropped unless the client is open.</summary>
+    public bool Send(byte[] bytes)
+    {
+        if (_readyState != WebSocketState.Open || bytes == null)
+            return false;
+        return _sendQueue.Writer.TryWrite(bytes);
+    }
+
+    /// <summary>Sends what is queued, then closes; a connection that is not open yet is dropped at once.</summary>
+    public void CloseAsync()
+    {
+        _closeRequested = true;
+        _sendQueue.Writer.TryComplete();
+        try
+        {
+            if (_socket.State == WebSocketState.Open)
+                _cancel.CancelAfter(CloseWait);
+            else
+                _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Raises the queued events in arrival order on the calling thread.</summary>
+    public void DispatchEvents()
+    {
+        while (_events.TryDequeue(out var raise))
+            raise();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await _socket.ConnectAsync(new Uri(_url), _cancel.Token).ConfigureAwait(false);
+            _events.Enqueue(() =>
+            {
+                _readyState = WebSocketState.Open;
+                Open?.Invoke();
+            });
+            var sending = SendLoopAsync();
+            await ReceiveLoopAsync().ConfigureAwait(false);
+            _cancel.Cancel();
+            await sending.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or UriFormatException or ArgumentException or InvalidOperationException or IOException)
+        {
+            // A close asked for by our own side ends without an event.
+            if (_closeRequested)
+                Finish(null);
+            else
+                Finish(() => RaiseError(_sendError ?? e.Message));
+        }
+        finally
+        {
+            _socket.Dispose();
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var chunk = new byte[8192];
+        var message = new MemoryStream();
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(chunk, _cancel.Token).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                var reason = _socket.CloseStatusDescription ?? string.Empty;
+                if (_socket.State == WebSocketState.CloseReceived)
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, _cancel.Token).ConfigureAwait(false);
+                if (_closeRequested)
+                    Finish(null);
+                else
+                    Finish(() => RaiseClose(reason));
+                return;
+            }
+            if (message.Length + result.Count > MaxMessageBytes)
+            {
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, string.Empty, CancellationToken.None).ConfigureAwait(false);
+                Finish(() => RaiseError($"message larger than {MaxMessageBytes} bytes"));
+                return;
+            }
+            message.Write(chunk, 0, result.Count);
+            if (!result.EndOfMessage)
+                continue;
+            var bytes = message.ToArray();
+            var isBinary = result.MessageType == WebSocketMessageType.Binary;
+            message.SetLength(0);
+            _events.Enqueue(() => Message?.Invoke(bytes, isBinary));
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        try
+        {
+            await foreach (var bytes in _sendQueue.Reader.ReadAllAsync(_cancel.Token).ConfigureAwait(false))
+                await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _cancel.Token).ConfigureAwait(false);
+            if (_socket.State == WebSocketState.Open)
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, _cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException or IOException)
+        {
+            // The receive loop sees the broken connection and reports this cause.
+            _sendError ??= e.Message;
+            _cancel.Cancel();
+        }
+    }
+
+    /// <summary>Queues the one terminal event of this connection; later ones are dropped.</summary>
+    private void Finish(Action? raise)
+    {
+        if (Interlocked.Exchange(ref _finished, 1) != 0)
+            return;
+        _events.Enqueue(() =>
+        {
+            _readyState = WebSocketState.Closed;
+            raise?.Invoke();
+        });
+    }
+
+    private void RaiseClose(string reason) => Close?.Invoke(reason);
+
+    private void RaiseError(string message) => Error?.Invoke(message);
+}

@@ -1,0 +1,70 @@
+using System.Net.Sockets;
+
+namespace Tamo.GameServer;
+
+/// <summary>A client on the TCP endpoint: frames of a 2-byte big-endian body length and the body, both ways.</summary>
+public sealed class TcpClientSession : ClientSession
+{
+    private const int WriteBatchBytes = 64 * 1024;
+
+    private readonly Socket _socket;
+
+    public TcpClientSession(Socket socket)
+    {
+        _socket = socket;
+        _socket.NoDelay = true;
+    }
+
+    public async Task RunAsync(GameHub hub)
+    {
+        var stream = new NetworkStream(_socket, ownsSocket: false);
+        var writing = WriteLoopAsync(stream);
+        try
+        {
+            var header = new byte[2];
+            while (true)
+            {
+                await stream.ReadExactlyAsync(header, Closed);
+                var body = new byte[(header[0] << 8) | header[1]];
+                await stream.ReadExactlyAsync(body, Closed);
+                await hub.HandleAsync(this, body);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or EndOfStreamException or ObjectDisposedException)
+        {
+            // The client left or was dropped.
+        }
+        finally
+        {
+            Close();
+            hub.Remove(this);
+            _socket.Dispose();
+            await writing;
+        }
+    }
+
+    /// <summary>Writes queued bodies as frames, as many per write as are waiting.</summary>
+    private async Task WriteLoopAsync(NetworkStream stream)
+    {
+        var batch = new byte[WriteBatchBytes + 2 + ServerLimits.MaxBodyBytes];
+        try
+        {
+            while (await Outgoing.WaitToReadAsync(Closed))
+            {
+                var used = 0;
+                while (used < WriteBatchBytes && Outgoing.TryRead(out var body))
+                {
+                    batch[used] = (byte)(body.Length >> 8);
+                    batch[used + 1] = (byte)body.Length;
+                    body.CopyTo(batch, used + 2);
+                    used += 2 + body.Length;
+                }
+                await stream.WriteAsync(batch.AsMemory(0, used), Closed);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            Close();
+        }
+    }
+}

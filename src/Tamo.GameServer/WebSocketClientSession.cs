@@ -1,0 +1,70 @@
+using System.Net.WebSockets;
+
+namespace Tamo.GameServer;
+
+/// <summary>A client on the WebSocket endpoint: one binary message per body; text messages are ignored.</summary>
+public sealed class WebSocketClientSession : ClientSession
+{
+    private readonly WebSocket _socket;
+
+    public WebSocketClientSession(WebSocket socket)
+    {
+        _socket = socket;
+    }
+
+    public async Task RunAsync(GameHub hub)
+    {
+        var writing = WriteLoopAsync();
+        try
+        {
+            var message = new byte[ServerLimits.MaxBodyBytes];
+            var used = 0;
+            while (true)
+            {
+                if (used == message.Length)
+                {
+                    await _socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, $"bodies are at most {ServerLimits.MaxBodyBytes} bytes", Closed);
+                    return;
+                }
+                var result = await _socket.ReceiveAsync(message.AsMemory(used), Closed);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, Closed);
+                    return;
+                }
+                used += result.Count;
+                if (!result.EndOfMessage)
+                    continue;
+                var isBinary = result.MessageType == WebSocketMessageType.Binary;
+                var body = message.AsSpan(0, used).ToArray();
+                used = 0;
+                if (isBinary)
+                    await hub.HandleAsync(this, body);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The client left or was dropped.
+        }
+        finally
+        {
+            Close();
+            hub.Remove(this);
+            await writing;
+            _socket.Abort();
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var body in Outgoing.ReadAllAsync(Closed))
+                await _socket.SendAsync(body, WebSocketMessageType.Binary, true, Closed);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            Close();
+        }
+    }
+}
