@@ -45,6 +45,21 @@ public class CGameSocket : IGameSocket
         _manager = manager;
     }
 
+    /// <summary>The registered connection, for diagnostics and tests.</summary>
+    internal SocketData? Connection => socket;
+
+    /// <summary>Messages cut on the socket thread that wait for the next <see cref="AnalyzeServant"/>.</summary>
+    internal int ReceivedCount
+    {
+        get
+        {
+            _spinLock.Lock();
+            var count = _receiveBytes.Count;
+            _spinLock.UnLock();
+            return count;
+        }
+    }
+
     public BaseAction<byte[]?>? LuaAnalyzeServant
     {
         set => _luaAnalyzeServant = value;

@@ -1,0 +1,100 @@
+using Tamo.Framework;
+
+namespace Tamo.Framework.Tests.Network;
+
+public sealed class SocketThreadTests : IDisposable
+{
+    private readonly CSocketThread _thread = new();
+    private readonly List<string> _steps = new();
+    private readonly LogCapture _log = new();
+
+    public SocketThreadTests()
+    {
+        // Stepped by hand: the idle sleep is recorded (and kept short so bytes can arrive meanwhile).
+        _thread.Sleep = _ =>
+        {
+            _steps.Add("sleep");
+            Thread.Sleep(1);
+        };
+    }
+
+    public void Dispose()
+    {
+        _thread.Stop();
+        _log.Dispose();
+    }
+
+    private void Step()
+    {
+        _thread.Step();
+        _steps.Add("pass");
+    }
+
+    [Fact]
+    public void The_thread_sleeps_only_when_no_bytes_are_left_unread()
+    {
+        using var peer = new LoopbackPeer();
+        var consume = false;
+        var data = _thread.SocketManager.AddConnect("127.0.0.1", peer.Port, null, buffer =>
+        {
+            if (consume)
+                buffer.Clear();
+        })!;
+        Step();
+        Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
+
+        // A byte the callback leaves in the buffer keeps the thread busy until it is consumed.
+        peer.Send(0x00);
+        Wait.Until(() => data.Socket.ReadBuffer.DataSize > 0, Step, "the byte");
+        _steps.Clear();
+        Step();
+        Step();
+        Assert.Equal(["pass", "pass"], _steps);
+
+        consume = true;
+        peer.Send(0x01);
+        Wait.Until(() => data.Socket.ReadBuffer.DataSize == 0, Step, "the consumption");
+        _steps.Clear();
+        Step();
+        Assert.Equal(["sleep", "pass"], _steps);
+
+        _thread.SocketManager.CloseSocket("127.0.0.1", peer.Port);
+        _steps.Clear();
+        Step();
+        Step();
+        Assert.Equal(["sleep", "pass", "sleep", "pass"], _steps);
+    }
+
+    [Fact]
+    public void A_failing_pass_is_logged_and_the_thread_idles_afterwards()
+    {
+        using var peer = new LoopbackPeer();
+        var data = _thread.SocketManager.AddConnect("127.0.0.1", peer.Port, _ => throw new InvalidOperationException("boom"), null)!;
+        Step();
+        Assert.Contains("Socket thread excetion boom", _log.Errors);
+        _steps.Clear();
+        Step();
+        Assert.Equal("sleep", _steps[0]);
+        Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
+    }
+
+    [Fact]
+    public void The_running_thread_delivers_frames_to_a_game_socket()
+    {
+        using var peer = new LoopbackPeer();
+        _thread.Sleep = Thread.Sleep;
+        _thread.StartThread();
+        var socket = new CGameSocket(_thread.SocketManager);
+        var codes = new List<int>();
+        var messages = new List<byte[]?>();
+        socket.LuaAnalyzeServant = messages.Add;
+        socket.ConnectSocket("127.0.0.1", peer.Port, codes.Add);
+        Wait.Until(() => codes.Count > 0, socket.AnalyzeServant, "the connect report");
+        peer.Send(0x00, 0x02, 0x0A, 0x0B);
+        Wait.Until(() => messages.Count > 0, socket.AnalyzeServant, "the message");
+        Assert.Equal([0], codes);
+        Assert.Equal([new byte[] { 0x0A, 0x0B }], messages);
+        socket.Dispose();
+        Assert.Equal(0, _thread.SocketManager.SocketCount);
+    }
+}
