@@ -1,3 +1,5 @@
+using Tamo.Engine;
+
 namespace Tamo.Framework;
 
 /// <summary>
@@ -12,6 +14,7 @@ public class GameConfig : CSingleInstance<GameConfig>
     public const string LayerFloor = "Floor";
 
     private readonly IniFile _iniFile = new();
+    private readonly List<SettingOverride> _overrides = new();
 
     public void InitConfig(byte[]? bytes)
     {
@@ -19,6 +22,38 @@ public class GameConfig : CSingleInstance<GameConfig>
         _iniFile.open_string(SettingsText.Decode(bytes));
     }
 
+    /// <summary>Keeps a setting that replaces the files' value each time they have been read.</summary>
+    public void AddOverride(SettingOverride setting) => _overrides.Add(setting);
+
+    public void ApplyOverrides()
+    {
+        foreach (var setting in _overrides)
+            _iniFile.setString(setting.Section, setting.Key, setting.Value);
+    }
+
     /// <summary>Empty text when the section or the key is missing, whatever default is passed.</summary>
     public string GetValue(string section, string key, string defaultValue = "") => _iniFile.getString(section, key, "");
+
+    /// <summary>
+    /// The development search paths for Lua files: "path" / "LuaPath" split at ";" with "{project}" filled
+    /// in, or the default development layout around the data folder.
+    /// </summary>
+    public string[] GetLuaPathList()
+    {
+        var paths = GetValue("path", "LuaPath");
+        if (paths.Length > 0)
+        {
+            var project = Folders.DataPath.Replace("Assets", "");
+            return paths.Split(';').Select(path => path.Replace("{project}", project)).ToArray();
+        }
+        var root = Folders.DataPath.Replace("game/Assets", "");
+        return
+        [
+            root + "client/lua/?.lua",
+            root + "deploy/?.lua",
+            root + "game/Assets/?.lua",
+            root + "data/lua/?.lua",
+            root + "client/demo/?.lua",
+        ];
+    }
 }
