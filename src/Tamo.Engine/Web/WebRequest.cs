@@ -1,0 +1,274 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Tamo.Engine;
+
+/// <summary>
+/// A GET, form POST, texture or bundle request to an http(s):// or file:// address. The transfer
+/// runs off the main thread; its end is published to the main thread at the start of a frame step,
+/// so <see cref="AsyncOp.IsDone"/> and every result property change only between frames and a frame
+/// task waiting on the request resumes in the frame it ends.
+/// </summary>
+public sealed class WebRequest : AsyncOp, IDisposable
+{
+    private enum Kind
+    {
+        Data,
+        Texture,
+        Bundle,
+    }
+
+    // One client for the process: connections are pooled. Time-outs are per request.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static readonly ConcurrentQueue<WebRequest> Finished = new();
+
+    private readonly Kind _kind;
+    private readonly List<KeyValuePair<string, string>>? _form;
+    private readonly WebReceiveHandler? _handler;
+    private readonly CancellationTokenSource _cancel = new();
+    private Task? _transfer;
+    private long _received;
+    private long _length = -1;
+    private volatile bool _abortRequested;
+
+    // Written by the transfer and read on the main thread only after Publish has run.
+    private WebResult _workResult = WebResult.InProgress;
+    private long _workStatus;
+    private string? _workError;
+    private byte[]? _workBytes;
+    private Texture? _workTexture;
+
+    private WebRequest(string url, string method, Kind kind, List<KeyValuePair<string, string>>? form, WebReceiveHandler? handler)
+    {
+        Url = url;
+        Method = method;
+        _kind = kind;
+        _form = form;
+        _handler = handler;
+    }
+
+    public string Url { get; }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>Whole-request time-out in seconds; 0 waits for ever. Set before Send.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public WebReceiveHandler? Handler => _handler;
+
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+
+    /// <summary>The HTTP status of the answer, 200 for a file read, 0 when there was no answer.</summary>
+    public long StatusCode { get; private set; }
+
+    /// <summary>What went wrong, or null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body of a request without a receive handler, once done.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>The body as UTF-8 text ("" without one).</summary>
+    public string Text => Bytes == null ? "" : Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>The decoded image of a texture request that succeeded.</summary>
+    public Texture? Texture { get; private set; }
+
+    /// <summary>Bytes received so far, read from any thread.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The announced content length, or −1 while unknown.</summary>
+    public long ContentLength => Interlocked.Read(ref _length);
+
+    public static WebRequest Get(string url) => new(url, "GET", Kind.Data, null, null);
+
+    public static WebRequest Get(string url, WebReceiveHandler handler) =>
+        new(url, "GET", Kind.Data, null, handler ?? throw new ArgumentNullException(nameof(handler)));
+
+    /// <summary>A POST of the fields as application/x-www-form-urlencoded.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        new(url, "POST", Kind.Data, fields.ToList(), null);
+
+    public static WebRequest GetTexture(string url) => new(url, "GET", Kind.Texture, null, null);
+
+    /// <summary>A bundle fetched into memory: <see cref="Bytes"/> holds the archive.</summary>
+    public static WebRequest GetBundle(string url) => new(url, "GET", Kind.Bundle, null, null);
+
+    /// <summary>Starts the transfer; returns the request so frame tasks can yield it.</summary>
+    public WebRequest Send()
+    {
+        if (_transfer != null)
+            throw new InvalidOperationException("a web request is sent once");
+        if (TimeoutSeconds > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _transfer = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops a running transfer; it ends as a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        _abortRequested = true;
+        try
+        {
+            _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        _handler?.Release();
+    }
+
+    public override float Progress
+    {
+        get
+        {
+            if (IsDone)
+                return 1f;
+            long length = ContentLength;
+            return length > 0 ? Math.Clamp((float)ReceivedBytes / length, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Moves the ends of finished transfers to the main thread; the frame loop calls it once per frame.</summary>
+    internal static void PublishFinished()
+    {
+        while (Finished.TryDequeue(out WebRequest? request))
+            request.Publish();
+    }
+
+    private void Publish()
+    {
+        StatusCode = _workStatus;
+        Error = _workError;
+        Bytes = _workBytes;
+        Texture = _workTexture;
+        Result = _workResult;
+        MarkDone();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
+                Fail(WebResult.ConnectionError, 0, "Malformed URL: " + Url);
+            else if (uri.IsFile)
+                await ReadFileAsync(uri.LocalPath);
+            else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                await SendHttpAsync(uri);
+            else
+                Fail(WebResult.ConnectionError, 0, "Unsupported protocol: " + uri.Scheme);
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(WebResult.ConnectionError, 0, e.Message);
+        }
+        catch (IOException e)
+        {
+            Fail(WebResult.ConnectionError, _workStatus, e.Message);
+        }
+        catch (Exception e)
+        {
+            Fail(WebResult.DataError, _workStatus, e.Message);
+        }
+        finally
+        {
+            _cancel.Dispose();
+            Finished.Enqueue(this);
+        }
+    }
+
+    private async Task SendHttpAsync(Uri uri)
+    {
+        using var request = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+        if (_form != null)
+            request.Content = new FormUrlEncodedContent(_form);
+        using HttpResponseMessage response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        _workStatus = (long)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            // The error body is kept for callers that show it, but never handed to a receive handler.
+            byte[] errorBody = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
+            _workBytes = _handler == null ? errorBody : null;
+            Fail(WebResult.ProtocolError, _workStatus, $"HTTP/1.1 {_workStatus} {response.ReasonPhrase}");
+            return;
+        }
+        await using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        await ReceiveAsync(body, response.Content.Headers.ContentLength);
+    }
+
+    private async Task ReadFileAsync(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Fail(WebResult.ConnectionError, 0, "Cannot open file: " + path);
+            return;
+        }
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        _workStatus = 200;
+        await ReceiveAsync(file, file.Length);
+    }
+
+    private async Task ReceiveAsync(Stream body, long? contentLength)
+    {
+        if (contentLength is long length)
+        {
+            Interlocked.Exchange(ref _length, length);
+            _handler?.ReceiveContentLength(length);
+        }
+        if (_handler != null)
+        {
+            byte[] buffer = _handler.Buffer;
+            int read;
+            while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
+            {
+                Interlocked.Add(ref _received, read);
+                if (!_handler.ReceiveData(buffer, read))
+                {
+                    Fail(WebResult.DataError, _workStatus, "Receive handler refused the data");
+                    return;
+                }
+            }
+            _handler.CompleteContent();
+        }
+        else
+        {
+            using var memory = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength) : new MemoryStream();
+            byte[] buffer = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
+            {
+                memory.Write(buffer, 0, read);
+                Interlocked.Add(ref _received, read);
+            }
+            _workBytes = memory.ToArray();
+        }
+        if (_kind == Kind.Texture)
+        {
+            _workTexture = Texture.Decode(_workBytes!);
+        }
+        _workResult = WebResult.Success;
+    }
+
+    private void Fail(WebResult result, long status, string error)
+    {
+        _workResult = result;
+        _workStatus = status;
+        _workError = error;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Tamo.Engine;
+
+/// <summary>How a web request ended.</summary>
+public enum WebResult
+{
+    InProgress,
+    Success,
+    /// <summary>No answer: unreachable host, refused connection, time-out, missing file, abort.</summary>
+    ConnectionError,
+    /// <summary>The server answered with a status outside 200-299.</summary>
+    ProtocolError,
+    /// <summary>The answer arrived but could not be used (a receive handler refused it, an undecodable image).</summary>
+    DataError,
+}
