@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -6,9 +5,9 @@ namespace Tamo.Engine;
 
 /// <summary>
 /// A GET, form POST, texture or bundle request to an http(s):// or file:// address. The transfer
-/// runs off the main thread; its end is published to the main thread at the start of a frame step,
-/// so <see cref="AsyncOp.IsDone"/> and every result property change only between frames and a frame
-/// task waiting on the request resumes in the frame it ends.
+/// runs off the main thread; its end is posted to the main thread and published at the start of the
+/// next frame step, so <see cref="AsyncOp.IsDone"/>, <see cref="AsyncOp.Progress"/> and every result
+/// property change only there, and a frame task waiting on the request resumes in that frame.
 /// </summary>
 public sealed class WebRequest : AsyncOp, IDisposable
 {
@@ -25,8 +24,6 @@ public sealed class WebRequest : AsyncOp, IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private static readonly ConcurrentQueue<WebRequest> Finished = new();
-
     private readonly Kind _kind;
     private readonly List<KeyValuePair<string, string>>? _form;
     private readonly WebReceiveHandler? _handler;
@@ -35,13 +32,13 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private long _received;
     private long _length = -1;
     private volatile bool _abortRequested;
+    private int _progressPosted;
 
     // Written by the transfer and read on the main thread only after Publish has run.
     private WebResult _workResult = WebResult.InProgress;
     private long _workStatus;
     private string? _workError;
     private byte[]? _workBytes;
-    private Texture? _workTexture;
 
     private WebRequest(string url, string method, Kind kind, List<KeyValuePair<string, string>>? form, WebReceiveHandler? handler)
     {
@@ -76,9 +73,6 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>The body as UTF-8 text ("" without one).</summary>
     public string Text => Bytes == null ? "" : Encoding.UTF8.GetString(Bytes);
 
-    /// <summary>The decoded image of a texture request that succeeded.</summary>
-    public Texture? Texture { get; private set; }
-
     /// <summary>Bytes received so far, read from any thread.</summary>
     public long ReceivedBytes => Interlocked.Read(ref _received);
 
@@ -94,6 +88,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new(url, "POST", Kind.Data, fields.ToList(), null);
 
+    /// <summary>An image fetched into memory: <see cref="Bytes"/> holds the encoded file.</summary>
     public static WebRequest GetTexture(string url) => new(url, "GET", Kind.Texture, null, null);
 
     /// <summary>A bundle fetched into memory: <see cref="Bytes"/> holds the archive.</summary>
@@ -129,32 +124,27 @@ public sealed class WebRequest : AsyncOp, IDisposable
         _handler?.Release();
     }
 
-    public override float Progress
-    {
-        get
-        {
-            if (IsDone)
-                return 1f;
-            long length = ContentLength;
-            return length > 0 ? Math.Clamp((float)ReceivedBytes / length, 0f, 1f) : 0f;
-        }
-    }
-
-    /// <summary>Moves the ends of finished transfers to the main thread; the frame loop calls it once per frame.</summary>
-    internal static void PublishFinished()
-    {
-        while (Finished.TryDequeue(out WebRequest? request))
-            request.Publish();
-    }
-
     private void Publish()
     {
         StatusCode = _workStatus;
         Error = _workError;
         Bytes = _workBytes;
-        Texture = _workTexture;
         Result = _workResult;
-        MarkDone();
+        Finish();
+    }
+
+    // At most one progress report waits for the main thread at a time.
+    private void PostProgress()
+    {
+        if (Interlocked.Exchange(ref _progressPosted, 1) == 1)
+            return;
+        GameLoop.Post(() =>
+        {
+            Volatile.Write(ref _progressPosted, 0);
+            long length = ContentLength;
+            if (length > 0)
+                ReportProgress(ReceivedBytes / (float)length);
+        });
     }
 
     private async Task RunAsync()
@@ -189,7 +179,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         finally
         {
             _cancel.Dispose();
-            Finished.Enqueue(this);
+            GameLoop.Post(Publish);
         }
     }
 
@@ -238,6 +228,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
                 Interlocked.Add(ref _received, read);
+                PostProgress();
                 if (!_handler.ReceiveData(buffer, read))
                 {
                     Fail(WebResult.DataError, _workStatus, "Receive handler refused the data");
@@ -255,12 +246,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
             {
                 memory.Write(buffer, 0, read);
                 Interlocked.Add(ref _received, read);
+                PostProgress();
             }
             _workBytes = memory.ToArray();
-        }
-        if (_kind == Kind.Texture)
-        {
-            _workTexture = Texture.Decode(_workBytes!);
         }
         _workResult = WebResult.Success;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tamo.Engine;
 
 namespace Tamo.Framework;
 
@@ -143,7 +144,7 @@ public static class CAssetSequence
             return;
         if (map.ContainsKey(assetName))
         {
-            GameDebug.Log?.Invoke(string.Format("Multi add name {0}", assetName));
+            EngineLog.Log(string.Format("Multi add name {0}", assetName));
             return;
         }
         map.Add(assetName, new AssetData(bundleName, instantiate));

@@ -1,3 +1,5 @@
+using Tamo.Engine;
+
 namespace Tamo.Framework;
 
 /// <summary>
@@ -15,6 +17,14 @@ public class CGamePath
     public string CenterUrl;
     public string AssetUrl;
     public string BackupAssetUrl;
+
+    /// <summary>The log file: the writable folder followed by "/msg.log".</summary>
+    public static string LogFile = Folders.Writable + "/msg.log";
+
+    /// <summary>The folders of the running app.</summary>
+    public CGamePath() : this(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable)
+    {
+    }
 
     /// <param name="dataPath">the app package's data path</param>
     /// <param name="readOnlyPath">the read-only asset folder</param>
@@ -52,8 +62,10 @@ public class CGamePath
 
     public static string GetEffectPath(string name) => string.Format("assets/bundle/efx/{0}.tmpl", name);
 
-    /// <summary>The asset name of a spawned model from its object name: "ava_…" and "obj_…" only.</summary>
-    public static string GetAssetPathOfName(string objectName)
+    /// <summary>The asset name of a spawned model from its object's name: "ava_…" and "obj_…" only, else "".</summary>
+    public static string GetAssetPath(Node obj) => GetAssetPathOfName(obj.Name);
+
+    internal static string GetAssetPathOfName(string objectName)
     {
         int cut = objectName.IndexOf('_');
         string prefix = cut < 0 ? objectName : objectName.Substring(0, cut);

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Tamo.Engine;
 
 namespace Tamo.Framework;
 
@@ -39,7 +40,7 @@ public static class ZlibFile
         }
         catch (Exception e)
         {
-            GameDebug.LogException?.Invoke(e.ToString());
+            EngineLog.Exception(e);
             return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Net.Http.Headers;
 using System.Text;
+using Tamo.Engine;
 
 namespace Tamo.Framework;
 
@@ -79,7 +80,7 @@ public class CHttpHelper
             });
             return "";
         }
-        Tamo.Engine.EngineLog.Error(Url);
+        EngineLog.Error(Url);
         SynWebRequest(Url, Param, Method, TimeOut, out int RetCode, out string Response);
         string result = "";
         if (RetCode == 200)

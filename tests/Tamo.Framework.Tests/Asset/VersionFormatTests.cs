@@ -63,7 +63,7 @@ public class VersionFormatTests
     [Fact]
     public void Format2_skips_empty_names_keeps_the_first_of_a_repeated_asset_and_logs_it()
     {
-        using var log = new LogCapture();
+        using var log = new Tamo.Framework.Tests.Bytes.EngineLogCapture();
         byte[] table = Pack(s =>
         {
             s.WriteInt(4, false);
@@ -77,7 +77,7 @@ public class VersionFormatTests
         Assert.Equal("ui/a", map["assets/bundle/ui/a.tmpl"].BundleName);
         Assert.True(map["assets/bundle/ui/a.tmpl"].Instantiate);
         Assert.False(map["assets/bundle/image/b.png"].Instantiate);
-        Assert.Equal(["Multi add name assets/bundle/ui/a.tmpl"], log.Infos);
+        Assert.Equal([(Tamo.Engine.LogKind.Log, "Multi add name assets/bundle/ui/a.tmpl")], log.Lines);
     }
 
     [Theory]

@@ -77,8 +77,8 @@ public class DigestAndZipTests
     [Fact]
     public void Gunzip_of_garbage_logs_the_error_and_gives_none()
     {
-        using var log = new LogCapture();
+        using var log = new EngineLogCapture();
         Assert.Null(ZlibFile.DeCompressToBytes([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], 0));
-        Assert.Single(log.Errors);
+        Assert.Equal(Tamo.Engine.LogKind.Exception, Assert.Single(log.Lines).Kind);
     }
 }
