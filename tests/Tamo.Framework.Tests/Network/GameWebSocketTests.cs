@@ -1,0 +1,81 @@
+using Tamo.Framework;
+using Tamo.GameServer;
+
+namespace Tamo.Framework.Tests.Network;
+
+public sealed class GameWebSocketTests : IAsyncLifetime
+{
+    private GameServerHost _host = null!;
+    private readonly CGameWebSocket _socket = new();
+    private readonly List<int> _codes = new();
+    private readonly List<byte[]?> _messages = new();
+
+    public async Task InitializeAsync()
+    {
+        _host = await GameServerHost.StartAsync(0, 0);
+        _socket.LuaAnalyzeServant = _messages.Add;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _socket.Dispose();
+        await _host.DisposeAsync();
+    }
+
+    private static byte[] Echo(byte marker) => [(byte)MessageId.Echo, 0x00, marker];
+
+    [Fact]
+    public void A_send_before_the_open_event_is_dropped()
+    {
+        _socket.ConnectSocket("127.0.0.1", _host.WebSocketPort, _codes.Add);
+        _socket.SendMessage(Echo(1));
+        Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the open event");
+        Assert.Equal([0], _codes);
+
+        // The server answers in order, so a reply to the early send would come first.
+        _socket.SendMessage(Echo(2));
+        Wait.Until(() => _messages.Count > 0, _socket.AnalyzeServant, "the echo");
+        Assert.Equal([new byte[] { (byte)MessageId.EchoReply, 0x00, 2 }], _messages);
+    }
+
+    [Fact]
+    public void Events_wait_for_the_main_thread_step()
+    {
+        _socket.ConnectSocket("127.0.0.1", _host.WebSocketPort, _codes.Add);
+        Thread.Sleep(200);
+        Assert.Empty(_codes);
+        Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the open event");
+    }
+
+    [Fact]
+    public void A_refused_connect_reports_minus_one_with_the_cause()
+    {
+        _socket.ConnectSocket("127.0.0.1", LoopbackPeer.ClosedPort(), _codes.Add);
+        Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the error event");
+        Assert.Equal([-1], _codes);
+        Assert.NotEmpty(_socket.ErrorMessage);
+    }
+
+    [Fact]
+    public void After_a_disconnect_no_event_of_the_old_connection_arrives()
+    {
+        _socket.ConnectSocket("127.0.0.1", _host.WebSocketPort, _codes.Add);
+        Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the open event");
+        _socket.SendMessage(Echo(3));
+        _socket.Disconnect();
+        for (var i = 0; i < 20; i++)
+        {
+            _socket.AnalyzeServant();
+            Thread.Sleep(5);
+        }
+        Assert.Equal([0], _codes);
+        Assert.Empty(_messages);
+        _socket.SendMessage(Echo(4));
+
+        _socket.ConnectSocket("127.0.0.1", _host.WebSocketPort, _codes.Add);
+        Wait.Until(() => _codes.Count > 1, _socket.AnalyzeServant, "the second open event");
+        _socket.SendMessage(Echo(5));
+        Wait.Until(() => _messages.Count > 0, _socket.AnalyzeServant, "the echo");
+        Assert.Equal([new byte[] { (byte)MessageId.EchoReply, 0x00, 5 }], _messages);
+    }
+}
