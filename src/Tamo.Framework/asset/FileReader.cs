@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tamo.Engine;
 
 namespace Tamo.Framework;
 
@@ -11,8 +12,9 @@ public class FileReader
         "time=" + (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Calls back with the file's bytes, or with none after logging the failure. With blApk the path
-    /// is in the read-only asset folder and may carry a query; otherwise it is a local file.
+    /// Calls back with the file's bytes, or with none after logging the failure. With blApk the file is
+    /// read through a web request (the path may be a folder path with a query, or an address); otherwise
+    /// it is a local file, read at once.
     /// </summary>
     public IEnumerator ReadFileBytes(string strFilePath, bool blApk, BaseAction<byte[]?>? callBack)
     {
@@ -22,21 +24,25 @@ public class FileReader
             callBack?.Invoke(File.Exists(strFilePath) ? File.ReadAllBytes(strFilePath) : null);
             yield break;
         }
-        byte[]? bytes = null;
-        try
+        using var request = WebRequest.Get(ToUrl(strFilePath)).Send();
+        yield return request;
+        if (request.Result != WebResult.Success)
         {
-            bytes = File.ReadAllBytes(WithoutQuery(strFilePath));
+            GameDebug.LogError?.Invoke($"WebRequest error ={request.Error}, path={strFilePath}");
+            callBack?.Invoke(null);
+            yield break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameDebug.LogError?.Invoke($"WebRequest error ={e.Message}, path={strFilePath}");
-        }
-        callBack?.Invoke(bytes);
+        callBack?.Invoke(request.Bytes);
     }
 
-    private static string WithoutQuery(string path)
+    // A folder path becomes a file address; its query stays a query instead of becoming part of the name.
+    private static string ToUrl(string path)
     {
+        if (path.Contains("://", StringComparison.Ordinal))
+            return path;
         var query = path.IndexOf('?');
-        return query < 0 ? path : path[..query];
+        var file = query < 0 ? path : path[..query];
+        var url = new Uri(Path.GetFullPath(file)).AbsoluteUri;
+        return query < 0 ? url : url + path[query..];
     }
 }

@@ -1,0 +1,58 @@
+using Tamo.Engine;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// The registry of the framework's managers. It lives until a restart, which disposes it and frees the
+/// singleton, so the next run starts with a new registry.
+/// </summary>
+public class CModuleManager : CSingleInstance<CModuleManager>
+{
+    public CSocketThread? SocketThread;
+    public IGameSocket? GameSocket;
+    public CSocketManager? SocketManager;
+    public CGamePath? GamePath;
+    public CTime? TimeManager;
+    public CGameLanguage? GameLanguage;
+    public CStageLifeClass? StageLifeClass;
+    public CCameraController? CameraController;
+    public FileReader? FileReader;
+
+    public CModuleManager()
+    {
+        // The game socket's connection lives in the socket thread's manager, so the thread comes first.
+        SocketThread = new CSocketThread();
+        GameSocket = new CGameSocket(SocketThread.SocketManager);
+        GameDebug.LogError?.Invoke("Use game sockt");
+        SocketManager = new CSocketManager();
+        GamePath = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable);
+        TimeManager = new CTime();
+        GameLanguage = new CGameLanguage();
+        FileReader = new FileReader();
+    }
+
+    /// <summary>The per-frame step: server messages reach Lua.</summary>
+    public void OnFrame()
+    {
+        GameSocket?.AnalyzeServant();
+    }
+
+    /// <summary>The late step for Lua: the timers fire.</summary>
+    public void OnLateFrame() => TimeManager?.UpdateTimer();
+
+    public void Dispose()
+    {
+        GameSocket?.Dispose();
+        GameSocket = null;
+        SocketManager?.ClearSocket();
+        SocketManager = null;
+        GamePath = null;
+        TimeManager?.Dispose();
+        TimeManager = null;
+        GameLanguage?.Dispose();
+        GameLanguage = null;
+        // A registry left over from an earlier run must not free the current one.
+        if (HasInstance && ReferenceEquals(Instance, this))
+            FreeInstance();
+    }
+}
