@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text;
+using Tamo.Engine;
+using Tamo.Framework;
+
+namespace Tamo.Framework.Tests.Bundles;
+
+/// <summary>A fake-clock engine, temporary folders, a component to run frame tasks and the captured logs.</summary>
+public sealed class BundleWorld : IDisposable
+{
+    public sealed class Runner : Component;
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "tamo-fw-" + Guid.NewGuid().ToString("N"));
+    public readonly List<string> EngineErrors = [];
+    public readonly List<string> EngineLogs = [];
+    public readonly List<(string Level, string Text)> Logs = [];
+    public readonly Runner Tasks;
+
+    public BundleWorld()
+    {
+        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        EngineLog.EchoToConsole = false;
+        EngineLog.MessageLogged += (message, _, kind) =>
+        {
+            lock (EngineErrors)
+                (kind is LogKind.Error or LogKind.Exception ? EngineErrors : EngineLogs).Add(message);
+        };
+        GameDebug.Log = t => Add("info", t);
+        GameDebug.LogWarn = t => Add("warn", t);
+        GameDebug.LogError = t => Add("error", t);
+        GameDebug.LogFile = t => Add("file", t);
+        GameDebug.LogException = t => Add("exception", t);
+        Directory.CreateDirectory(Root);
+        Folders.ReadOnlyAssets = Path.Combine(Root, "readonly");
+        Folders.Writable = Path.Combine(Root, "writable");
+        Tasks = new Node("tasks").AddComponent<Runner>();
+    }
+
+    private void Add(string level, string text)
+    {
+        lock (Logs) Logs.Add((level, text));
+    }
+
+    public bool Logged(string level, string text)
+    {
+        lock (Logs) return Logs.Contains((level, text));
+    }
+
+    public void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
+        CDatatPoolManager.GetInstance().Dispose();
+        Folders.ResetToDefaults();
+        EngineLog.EchoToConsole = true;
+        GameLoop.Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    public static byte[] Archive(params (string Name, string Text)[] entries)
+    {
+        var w = new BundleArchiveWriter();
+        foreach (var (name, text) in entries)
+            w.Add(name, BundleEntryType.Binary, Encoding.UTF8.GetBytes(text));
+        return w.ToArray();
+    }
+
+    public string Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Steps frames (fake time, 1/60 s each) until <paramref name="done"/>; background work needs real time too.</summary>
+    public int StepUntil(Func<bool> done, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(seconds), "condition not reached in time");
+            Thread.Sleep(1);
+            GameLoop.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            GameLoop.Step();
+    }
+
+    /// <summary>Moves the fake clock on by <paramref name="seconds"/> in one frame.</summary>
+    public void Advance(float seconds) => GameLoop.Step(seconds);
+}
