@@ -1,0 +1,131 @@
+using System.Security.Cryptography;
+using Tamo.ContentTool;
+using Tamo.Engine;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Bundles;
+
+namespace Tamo.Framework.Tests.HotUpdate;
+
+public sealed class DownloaderTests : IAsyncLifetime
+{
+    private readonly BundleWorld _world = new();
+    private ContentServer _server = null!;
+    private CFileDownLoad _downloader = null!;
+    private string Served => Path.Combine(_world.Root, "served");
+    private string Local => Path.Combine(_world.Root, "local");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Served);
+        _server = await ContentServer.StartAsync(Served, 0);
+        _downloader = new Node("down").AddComponent<CFileDownLoad>();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _world.Dispose();
+    }
+
+    /// <summary>A bundle file on the server under its real digest; returns its file name.</summary>
+    private string Serve(string name, string text)
+    {
+        byte[] bytes = BundleWorld.Archive(("assets/bundle/" + name, text));
+        string file = $"{name}_{Convert.ToHexStringLower(MD5.HashData(bytes))}.ab";
+        File.WriteAllBytes(Path.Combine(Served, file), bytes);
+        return file;
+    }
+
+    private sealed record Outcome(string Path, bool Success);
+
+    private List<Outcome> Results { get; } = [];
+
+    private bool Add(string file, int level = 1) =>
+        _downloader.AddDownLoad(Path.Combine(Local, file), _server.BaseAddress + file, level,
+            (path, _, ok) => Results.Add(new Outcome(path, ok)));
+
+    [Fact]
+    public void FiveDownloadsWithThreeSlotsStartThreeAtOnceThenOnePerFreedSlotHigherQueueFirst()
+    {
+        string[] files = [Serve("a", "a"), Serve("b", "b"), Serve("c", "c"), Serve("low", "l"), Serve("high", "h")];
+        _server.AddFault(FaultRule.Parse("a_*:delay=100"));
+        _server.AddFault(FaultRule.Parse("b_*:delay=600"));
+        _server.AddFault(FaultRule.Parse("c_*:delay=600"));
+        Assert.Equal(3, _downloader.MaxDownLoadCount);
+
+        Assert.True(Add(files[0]));
+        Assert.True(Add(files[1]));
+        Assert.True(Add(files[2]));
+        Assert.True(Add(files[3], level: 0));
+        Assert.True(Add(files[4], level: 7));
+        Assert.Equal((3, 2, 5), (_downloader.NowCount, _downloader.WaitingCount, _downloader.DownLoadCount));
+
+        // The same target again while pending is refused, and its callback never runs.
+        Assert.False(_downloader.AddDownLoad(Path.Combine(Local, files[3]), "http://127.0.0.1:1/never", 1,
+            (_, _, _) => Results.Add(new Outcome("duplicate", false))));
+
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+        Assert.Equal(5, Results.Count(r => r.Success));
+        Assert.DoesNotContain(Results, r => r.Path == "duplicate");
+        var order = _server.RequestedPaths.ToList();
+        Assert.Equal([files[4], files[3]], order.Skip(3));
+        Assert.All(files, f => Assert.True(File.Exists(Path.Combine(Local, f))));
+        Assert.Empty(Directory.GetFiles(Local, "*.downloading"));
+    }
+
+    public static TheoryData<string, string> Faults() => new()
+    {
+        { "body shorter than announced", "truncate=40" },
+        { "server error", "status=500" },
+        { "connection reset", "reset" },
+        { "missing file", "status=404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void FailedTransferReportsFailureAndLeavesTheOldTarget(string fault, string action)
+    {
+        string file = Serve("ui_main", "new content that is long enough to cut short");
+        _server.AddFault(FaultRule.Parse("ui_main_*:" + action));
+        string target = Path.Combine(Local, file);
+        Directory.CreateDirectory(Local);
+        File.WriteAllText(target, "old");
+
+        Assert.True(Add(file));
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+
+        Assert.Equal([new Outcome(target, false)], Results);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.False(File.Exists(target + ".downloading"), fault);
+        Assert.Contains(_world.Logs, l => l.Level == "file" && l.Text.StartsWith("down load failed file=" + _server.BaseAddress + file));
+    }
+
+    [Fact]
+    public void FileWhoseDigestDiffersFromItsListedMD5IsRejected()
+    {
+        string good = Serve("lua_start", "return 1");
+        string forged = "lua_start_" + new string('0', 32) + ".ab";
+        File.Move(Path.Combine(Served, good), Path.Combine(Served, forged));
+
+        Assert.True(Add(forged));
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+
+        Assert.Equal([new Outcome(Path.Combine(Local, forged), false)], Results);
+        Assert.False(File.Exists(Path.Combine(Local, forged)));
+        Assert.Empty(Directory.Exists(Local) ? Directory.GetFiles(Local) : []);
+        Assert.Contains(_world.Logs, l => l.Level == "file" && l.Text.Contains("MD5 mismatch"));
+    }
+
+    [Fact]
+    public void StopFreesTheRunningRequestsButKeepsPendingPathsRefused()
+    {
+        string file = Serve("slow", "s");
+        _server.AddFault(FaultRule.Parse("slow_*:delay=5000"));
+        Assert.True(Add(file));
+        _world.Frames(2);
+        _downloader.Stop();
+        Assert.False(Add(file));
+        _world.Frames(5);
+        Assert.Empty(Results);
+    }
+}
