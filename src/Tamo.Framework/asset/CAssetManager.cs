@@ -17,7 +17,8 @@ public class CAssetManager : Component
     public float CheckTimeSpace = 2f;
     /// <summary>How long an unused pool waits before the release pass removes it.</summary>
     public float PoolReleaseSpaceTime = 20f;
-    private float _nowTime;
+    // Real time of the last release pass: the passes keep their period whatever the frame and physics rates.
+    private float _lastReleasePass;
 
     public static CAssetManager? Instance => _instance;
     public CAssetBundleDataManager? BundleDataManager => _bundleDataManager;
@@ -42,6 +43,7 @@ public class CAssetManager : Component
         _dataPoolManager = CDatatPoolManager.GetInstance();
         _bundleSourceManager.assetBundleDataManager = _bundleDataManager;
         _bundleSourceManager.GetSourcePath = getSourcePath;
+        _lastReleasePass = Clock.RealTimeSinceStartup;
     }
 
     protected override void OnPhysicsStep()
@@ -50,10 +52,10 @@ public class CAssetManager : Component
             return;
         LoadSource();
         _dataPoolManager?.CheckDestroyData();
-        _nowTime += Clock.UnscaledDeltaTime;
-        if (_nowTime >= CheckTimeSpace)
+        float now = Clock.RealTimeSinceStartup;
+        if (now - _lastReleasePass >= CheckTimeSpace)
         {
-            _nowTime = 0;
+            _lastReleasePass = now;
             _bundleSourceManager!.CheckReleaseSource();
             _sourcePool.CheckReleaseIntantiate(PoolReleaseSpaceTime);
             UnloadUnusedAssets();

@@ -5,10 +5,15 @@ namespace Tamo.Framework;
 /// <summary>What the pools do to the engine objects they hold: make instances, name them, destroy them.</summary>
 internal static class SourceInstances
 {
-    public static object? Instantiate(object source) => source switch
+    public static object? Instantiate(object source)
     {
-        _ => throw new NotSupportedException($"{source.GetType().Name} cannot be instantiated"),
-    };
+        switch (source)
+        {
+            default:
+                EngineLog.Error($"{NameOf(source)}: a {source.GetType().Name} cannot be instantiated");
+                return null;
+        }
+    }
 
     public static string NameOf(object? target) => target switch
     {

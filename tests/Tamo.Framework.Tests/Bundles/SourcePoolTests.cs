@@ -1,0 +1,134 @@
+using Tamo.Engine;
+using Tamo.Framework;
+
+namespace Tamo.Framework.Tests.Bundles;
+
+public sealed class SourcePoolTests : IDisposable
+{
+    private const string Logo = "assets/bundle/image/logo";
+    private readonly BundleWorld _world = new();
+    private readonly CAssetManager _assets;
+
+    public SourcePoolTests()
+    {
+        _world.Write("bundles/image/common.ab", BundleWorld.Archive((Logo, "logo"), ("assets/bundle/image/bg", "bg")));
+        _assets = new Node("CRoot").AddComponent<CAssetManager>();
+        _assets.InitManagerData(name => name);
+        _assets.BundleDataManager!.GetBundlePath = name => Path.Combine(_world.Root, "bundles", name + ".ab");
+    }
+
+    public void Dispose()
+    {
+        _assets.Dispose();
+        _world.Dispose();
+    }
+
+    private PoolData Pool(string name) => _assets.SourcePool!.dicSourcePool[name];
+
+    [Fact]
+    public void SharedSourceHandedOutTwiceAndBackOnceStaysInUse()
+    {
+        object? first = _assets.GetSourceSync("image/common", Logo, false);
+        object? second = _assets.GetSourceSync("image/common", Logo, false);
+        Assert.NotNull(first);
+        Assert.Same(first, second);
+        _assets.UnuseSource(first, Logo);
+        Assert.Equal(1, Pool(Logo).Recommend);
+        Assert.Equal(1, _assets.BundleDataManager!.GetBundleCounter("image/common"));
+
+        _world.Advance(120);
+        _world.Frames(3);
+        Assert.True(_assets.CheckSource(Logo));
+        Assert.NotNull(_assets.BundleDataManager.GetAssetBundle("image/common"));
+    }
+
+    [Fact]
+    public void QueuedRequestsAreDeliveredOneEveryTenFrames()
+    {
+        Assert.NotNull(_assets.GetSourceSync("image/common", Logo, false));
+        var deliveredAt = new List<(int Frame, int Param)>();
+        int start = Clock.FrameCount;
+        for (int i = 1; i <= 3; i++)
+            _assets.GetSourceASync("image/common", Logo, false, (obj, p, _) =>
+            {
+                Assert.NotNull(obj);
+                deliveredAt.Add((Clock.FrameCount - start, p));
+            }, i, null, 5, blQueue: true);
+        Assert.Equal(3, Pool(Logo).FrameInstantiate);
+
+        _world.Frames(35);
+        Assert.Equal([(10, 1), (20, 2), (30, 3)], deliveredAt);
+        Assert.Equal(0, Pool(Logo).FrameInstantiate);
+    }
+
+    [Fact]
+    public void AsyncRequestsWaitForOneSourceLoadAndAreAnsweredInOrder()
+    {
+        var answers = new List<int>();
+        for (int i = 0; i < 3; i++)
+            _assets.GetSourceASync("image/common", Logo, false, (obj, p, _) => answers.Add(obj == null ? -1 : p), i, null, 5, false);
+        Assert.Equal(LoadType.NONE, Pool(Logo).SourceLoadType);
+
+        _world.StepUntil(() => answers.Count == 3);
+        Assert.Equal([0, 1, 2], answers);
+        Assert.Equal(1, _assets.BundleDataManager!.GetBundleCounter("image/common"));
+        Assert.Single(Bundle.AllLoaded);
+    }
+
+    [Fact]
+    public void UnusedPoolThenSourceThenBundleAreReleasedInTurn()
+    {
+        var bundles = _assets.BundleDataManager!;
+        object? logo = _assets.GetSourceSync("image/common", Logo, false);
+        _assets.UnuseSource(logo!, Logo);
+        float returned = Clock.RealTimeSinceStartup;
+
+        // Passes every 2 s: the first finds the pool unused and starts its 20 s wait.
+        void RunUntil(float t) { while (Clock.RealTimeSinceStartup < returned + t) _world.Advance(0.25f); }
+
+        RunUntil(19);
+        Assert.True(_assets.SourcePool!.dicSourcePool.ContainsKey(Logo));
+        RunUntil(23);
+        Assert.False(_assets.SourcePool.dicSourcePool.ContainsKey(Logo));
+        Assert.True(_assets.BundleSourceManager!.CheckSource(Logo));
+        Assert.Equal(1, bundles.GetBundleCounter("image/common"));
+
+        RunUntil(41);
+        Assert.True(_assets.BundleSourceManager.CheckSource(Logo));
+        RunUntil(45);
+        Assert.False(_assets.BundleSourceManager.CheckSource(Logo));
+        Assert.Equal(0, bundles.GetBundleCounter("image/common"));
+        float bundleDue = bundles.dicBundleReleaseTime["image/common"];
+        Assert.InRange(bundleDue - Clock.RealTimeSinceStartup, 15f, 20f);
+
+        bundles.CheckRelease(true);
+        Assert.NotNull(bundles.GetAssetBundle("image/common"));
+        _world.Advance(bundleDue - Clock.RealTimeSinceStartup);
+        bundles.CheckRelease(true);
+        Assert.Null(bundles.GetAssetBundle("image/common"));
+        Assert.Empty(Bundle.AllLoaded);
+    }
+
+    [Fact]
+    public void RequestsForAnUnloadableSourceWaitUntilASyncLoadSucceeds()
+    {
+        var answers = new List<object?>();
+        _assets.GetSourceASync("", Logo, false, (obj, _, _) => answers.Add(obj), 0, null, 5, false);
+        _world.Frames(20);
+        Assert.Empty(answers);
+        Assert.Equal(LoadType.NONE, Pool(Logo).SourceLoadType);
+
+        Assert.NotNull(_assets.GetSourceSync("image/common", Logo, false));
+        Assert.Single(answers);
+        Assert.NotNull(answers[0]);
+    }
+
+    [Fact]
+    public void HandingBackAnObjectWithoutAPoolOnlyLogs()
+    {
+        var stranger = new Node("stranger");
+        _assets.UnuseSource(stranger, "assets/bundle/ui/none.tmpl");
+        Assert.Contains("Unuse no pool object name stranger assets/bundle/ui/none.tmpl", _world.EngineErrors);
+        Assert.False(stranger.IsDestroyed);
+    }
+}
