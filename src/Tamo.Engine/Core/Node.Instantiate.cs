@@ -16,6 +16,9 @@ public sealed partial class Node
         return copy;
     }
 
+    /// <summary>Builds a new copy of a template asset.</summary>
+    public static Node Instantiate(NodeTemplate template, Node? parent = null) => template.Instantiate(parent);
+
     /// <summary>Copies a tree and places its root at a world position and rotation.</summary>
     public static Node Instantiate(Node original, Vector3 position, Quaternion rotation, Node? parent = null)
     {

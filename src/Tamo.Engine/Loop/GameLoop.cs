@@ -81,6 +81,7 @@ public static class GameLoop
         IsQuitRequested = false;
         HasShutDown = false;
         ComponentTypes.Reset();
+        BuiltInAssets.ResetCache();
         Layers.Reset();
         InputState.Reset();
         EngineLog.ResetCallbacks();

@@ -16,8 +16,11 @@ public sealed class SceneLoadOp : AsyncOp
         _mode = mode;
     }
 
-    /// <summary>The loaded scene, once done.</summary>
+    /// <summary>The loaded scene, once done; null when the load failed.</summary>
     public Scene? Scene { get; private set; }
+
+    /// <summary>Why the load failed, or null.</summary>
+    public string? Error { get; private set; }
 
     /// <summary>Advances the load by one frame; returns true once done.</summary>
     internal bool Pump()
@@ -26,7 +29,13 @@ public sealed class SceneLoadOp : AsyncOp
         if (!_prepared)
         {
             _prepared = true;
-            _entry.Prepare();
+            Error = Scenes.TryPrepare(_entry);
+            if (Error != null)
+            {
+                EngineLog.Error(Error);
+                Finish();
+                return true;
+            }
             ReportProgress(0.9f);
             return false;
         }

@@ -21,6 +21,25 @@ public static partial class Scenes
         return AddEntry(name, build, null);
     }
 
+    /// <summary>
+    /// Adds a scene stored as a tree file; its name is the file name without ".tree.json" unless given.
+    /// The file is read when the scene loads, so a bad file fails that load (logged) and not the build list.
+    /// </summary>
+    public static int AddFileToBuildList(string treeFilePath, string? name = null)
+    {
+        string fileName = System.IO.Path.GetFileName(treeFilePath);
+        name ??= fileName.EndsWith(NodeTreeFile.Extension, StringComparison.OrdinalIgnoreCase)
+            ? fileName[..^NodeTreeFile.Extension.Length]
+            : System.IO.Path.GetFileNameWithoutExtension(fileName);
+        NodeTree? tree = null;
+        return AddEntry(name, () =>
+        {
+            var t = tree ?? NodeTreeFile.Load(treeFilePath);
+            tree = null;
+            t.Build();
+        }, () => tree = NodeTreeFile.Load(treeFilePath));
+    }
+
     internal static int AddEntry(string name, Action build, Action? prepare)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("scene name is empty", nameof(name));
@@ -91,9 +110,14 @@ public static partial class Scenes
         _deferredLoads.Clear();
     }
 
-    internal static Scene LoadNow(BuildListEntry entry, SceneLoadMode mode, bool prepared = false)
+    /// <summary>Loads a scene now; when its data cannot be read the loaded scenes stay as they are and the error is logged.</summary>
+    internal static Scene? LoadNow(BuildListEntry entry, SceneLoadMode mode, bool prepared = false)
     {
-        if (!prepared) entry.Prepare();
+        if (!prepared && TryPrepare(entry) is { } error)
+        {
+            EngineLog.Error(error);
+            return null;
+        }
         if (mode == SceneLoadMode.Single)
             foreach (var old in _loaded.ToArray()) RemoveScene(old);
         var scene = new Scene(entry.Name, entry.Index);
@@ -108,6 +132,20 @@ public static partial class Scenes
         // Every node is in place with its values before the first creation step runs.
         foreach (var root in scene._roots.ToArray()) root.Release();
         return scene;
+    }
+
+    /// <summary>Reads the scene's data; returns the error text, or null.</summary>
+    internal static string? TryPrepare(BuildListEntry entry)
+    {
+        try
+        {
+            entry.Prepare();
+            return null;
+        }
+        catch (NodeTreeException e)
+        {
+            return $"scene {entry.Name} not loaded: {e.Message}";
+        }
     }
 
     private static void LoadEntry(BuildListEntry entry, SceneLoadMode mode)

@@ -1,0 +1,124 @@
+namespace Tamo.Engine;
+
+/// <summary>
+/// Assets shipped with the app in the "builtin" folder of the read-only asset folder, loaded by a path without
+/// extension: "ui/ui_alert" finds builtin/ui/ui_alert.tree.json for a <see cref="NodeTemplate"/>. Each asset type
+/// has a loader with the extensions it reads; the rendering and audio sides add theirs. Loaded assets are cached
+/// until <see cref="UnloadUnused"/>.
+/// </summary>
+public static class BuiltInAssets
+{
+    public const string FolderName = "builtin";
+
+    private sealed record Loader(Type Type, string[] Extensions, Func<string, string, Asset> Load);
+
+    private static readonly List<Loader> _loaders = [];
+    private static readonly Dictionary<(string Path, Type Type), Asset> _cache = new();
+
+    static BuiltInAssets()
+    {
+        RegisterLoader([NodeTreeFile.Extension], (file, name) => new NodeTemplate(name, NodeTreeFile.Load(file)));
+        RegisterLoader([".txt", ".json", ".bytes", ".ini", ".lua", ".xml", ".csv"], (file, name) => new TextAsset(name, File.ReadAllBytes(file)));
+    }
+
+    /// <summary>The folder the built-in assets are read from.</summary>
+    public static string Folder => System.IO.Path.Combine(Folders.ReadOnlyAssets, FolderName);
+
+    /// <summary>Resolves asset names in tree files against the built-in assets.</summary>
+    public static IAssetResolver Resolver { get; } = new BuiltInResolver();
+
+    /// <summary>
+    /// Adds a loader for asset type T; <paramref name="load"/> gets the file path and the asset's path name.
+    /// Later loaders are tried first, so a backend can take over a type.
+    /// </summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<string, string, T> load) where T : Asset
+    {
+        lock (_loaders) _loaders.Insert(0, new Loader(typeof(T), extensions, (f, n) => load(f, n)));
+    }
+
+    public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
+
+    /// <summary>The asset at <paramref name="path"/> (no extension) of the given type, or null (logged) when there is none.</summary>
+    public static Asset? Load(string path, Type type)
+    {
+        if (!IsSafe(path))
+        {
+            EngineLog.Error($"built-in asset path \"{path}\" is not a relative path inside the asset folder");
+            return null;
+        }
+        string key = path.Replace('\\', '/');
+        lock (_cache)
+        {
+            if (_cache.TryGetValue((key, type), out var cached) && !cached.IsDisposed) return cached;
+        }
+        Loader[] loaders;
+        lock (_loaders) loaders = [.. _loaders];
+        foreach (var loader in loaders)
+        {
+            if (!type.IsAssignableFrom(loader.Type)) continue;
+            foreach (var ext in loader.Extensions)
+            {
+                string file = System.IO.Path.Combine(Folder, key + ext);
+                if (!File.Exists(file)) continue;
+                Asset asset;
+                try { asset = loader.Load(file, key); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NodeTreeException or InvalidDataException or ArgumentException)
+                {
+                    EngineLog.Error($"built-in asset {key}: {e.Message}");
+                    return null;
+                }
+                lock (_cache) _cache[(key, type)] = asset;
+                return asset;
+            }
+        }
+        EngineLog.Warn($"built-in asset \"{key}\" ({type.Name}) not found in {Folder}");
+        return null;
+    }
+
+    /// <summary>
+    /// Drops cached assets that nothing uses any more: an asset that a live component's stored field refers to,
+    /// or that is still reachable from anywhere else, stays cached; the others are forgotten and collected.
+    /// </summary>
+    public static void UnloadUnused()
+    {
+        var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        AssetScan.CollectFromScenes(used);
+        var candidates = new List<((string, Type) Key, WeakReference<Asset> Ref)>();
+        lock (_cache)
+        {
+            foreach (var (key, asset) in _cache.ToArray())
+            {
+                if (used.Contains(asset)) continue;
+                candidates.Add((key, new WeakReference<Asset>(asset)));
+                _cache.Remove(key);
+            }
+        }
+        if (candidates.Count == 0) return;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        lock (_cache)
+        {
+            foreach (var (key, weak) in candidates)
+                if (weak.TryGetTarget(out var alive) && !alive.IsDisposed) _cache[key] = alive;
+        }
+    }
+
+    internal static void ResetCache()
+    {
+        lock (_cache) _cache.Clear();
+    }
+
+    private static bool IsSafe(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || System.IO.Path.IsPathRooted(path) || path.Contains(':')) return false;
+        foreach (var part in path.Split('/', '\\'))
+            if (part is ".." or "." || part.Length == 0) return false;
+        return true;
+    }
+
+    private sealed class BuiltInResolver : IAssetResolver
+    {
+        public Asset? Resolve(string name, Type assetType) => Load(name, assetType);
+    }
+}

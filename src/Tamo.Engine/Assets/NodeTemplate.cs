@@ -1,0 +1,21 @@
+namespace Tamo.Engine;
+
+/// <summary>A template asset: a parsed tree with one root, instantiated any number of times.</summary>
+public sealed class NodeTemplate : Asset
+{
+    public NodeTemplate(string name, NodeTree tree, IAssetResolver? resolver = null) : base(name)
+    {
+        if (tree.RootCount != 1)
+            throw new ArgumentException($"{tree.Source}: a template has exactly one root node, not {tree.RootCount}", nameof(tree));
+        Tree = tree;
+        Resolver = resolver;
+    }
+
+    public NodeTree Tree { get; }
+
+    /// <summary>Resolves the assets the template's fields name; null for the built-in assets.</summary>
+    public IAssetResolver? Resolver { get; }
+
+    /// <summary>Builds a new copy of the template under <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public Node Instantiate(Node? parent = null) => Tree.Build(parent, Resolver)[0];
+}
