@@ -1,0 +1,85 @@
+using System.Numerics;
+using Tamo.Engine;
+using Tamo.Engine.Tests.Core;
+
+namespace Tamo.Engine.Tests.Input;
+
+public class InputStateTests : EngineTest
+{
+    [Fact]
+    public void Keys_are_down_for_one_frame_then_held_then_up_and_a_tap_between_frames_is_not_lost()
+    {
+        InputState.SetKey(Key.Escape, true);
+        GameLoop.Step(0.02f);
+        Assert.Equal((true, true, false), (InputState.GetKeyDown(Key.Escape), InputState.GetKey(Key.Escape), InputState.GetKeyUp(Key.Escape)));
+        GameLoop.Step(0.02f);
+        Assert.Equal((false, true, false), (InputState.GetKeyDown(Key.Escape), InputState.GetKey(Key.Escape), InputState.GetKeyUp(Key.Escape)));
+        InputState.SetKey(Key.Escape, false);
+        GameLoop.Step(0.02f);
+        Assert.Equal((false, false, true), (InputState.GetKeyDown(Key.Escape), InputState.GetKey(Key.Escape), InputState.GetKeyUp(Key.Escape)));
+
+        InputState.SetKey(Key.Space, true);
+        InputState.SetKey(Key.Space, false);
+        GameLoop.Step(0.02f);
+        Assert.True(InputState.GetKeyDown(Key.Space));
+        Assert.False(InputState.GetKeyUp(Key.Space));
+        GameLoop.Step(0.02f);
+        Assert.True(InputState.GetKeyUp(Key.Space));
+        Assert.False(InputState.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void The_left_mouse_button_is_touch_zero_through_its_phases()
+    {
+        var phases = new List<(TouchPhase, Vector2)>();
+        void Frame(Vector2 pos, bool? button)
+        {
+            InputState.SetPointerPosition(pos);
+            if (button is { } b) InputState.SetMouseButton(MouseButton.Left, b);
+            GameLoop.Step(0.02f);
+            if (InputState.TouchCount == 1) phases.Add((InputState.GetTouch(0).Phase, InputState.GetTouch(0).DeltaPosition));
+        }
+
+        Frame(new(10, 10), null);
+        Frame(new(10, 10), true);
+        Frame(new(10, 10), null);
+        Frame(new(15, 12), null);
+        Frame(new(15, 12), false);
+        Frame(new(15, 12), null);
+        Assert.Equal(
+        [
+            (TouchPhase.Began, Vector2.Zero),
+            (TouchPhase.Stationary, Vector2.Zero),
+            (TouchPhase.Moved, new Vector2(5, 2)),
+            (TouchPhase.Ended, Vector2.Zero),
+        ], phases);
+        Assert.Equal(0, InputState.TouchCount);
+    }
+
+    [Fact]
+    public void Axes_scroll_and_typed_text_last_one_frame()
+    {
+        InputState.SetPointerPosition(new(100, 100));
+        GameLoop.Step(0.02f);
+        InputState.SetPointerPosition(new(103, 96));
+        InputState.AddScroll(new(0, 2));
+        InputState.AddTypedChar('h');
+        InputState.AddTypedChar('\u4e2d');
+        InputState.SetKey(Key.D, true);
+        GameLoop.Step(0.02f);
+        Assert.Equal((3f, -4f, 2f, 1f, 0f), (InputState.GetAxis("Mouse X"), InputState.GetAxis("Mouse Y"),
+            InputState.GetAxis("Mouse ScrollWheel"), InputState.GetAxis("Horizontal"), InputState.GetAxis("Vertical")));
+        Assert.Equal("h\u4e2d", InputState.TypedText);
+        GameLoop.Step(0.02f);
+        Assert.Equal((0f, 0f, ""), (InputState.GetAxis("Mouse X"), InputState.ScrollDelta.Y, InputState.TypedText));
+    }
+
+    [Fact]
+    public void Reset_puts_the_platform_back_to_desktop()
+    {
+        InputState.Platform = Platform.Android;
+        Assert.True(InputState.IsMobilePlatform);
+        GameLoop.Reset();
+        Assert.Equal(Platform.Desktop, InputState.Platform);
+    }
+}
