@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using static Tamo.Framework.LuaNative;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// A Lua function stored in a managed callback. Calling it runs the function under a traceback
+/// handler; an error is logged with its message and traceback and the caller goes on.
+/// </summary>
+internal sealed class LuaFunctionRef : LuaRef
+{
+    internal LuaFunctionRef(LuaEnv env, IntPtr L, int idx) : base(env, L, idx) { }
+
+    private bool Begin(out IntPtr L, out int top)
+    {
+        L = IntPtr.Zero;
+        top = 0;
+        if (Env.IsDisposed)
+        {
+            GameDebug.LogError?.Invoke("lua callback called after its environment was disposed");
+            return false;
+        }
+        L = Env.CallState;
+        top = lua_gettop(L);
+        lua_checkstack(L, 8);
+        Env.PushTraceback(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        return true;
+    }
+
+    private bool End(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (PCall(L, nargs, nresults, top + 1) == LUA_OK) return true;
+        GameDebug.LogError?.Invoke("lua callback error: " + LuaEnv.ErrorText(L, -1));
+        lua_settop(L, top);
+        return false;
+    }
+
+    public void Call()
+    {
+        if (!Begin(out IntPtr L, out int top)) return;
+        if (End(L, top, 0, 0)) lua_settop(L, top);
+    }
+
+    public void Call<A>(A a)
+    {
+        if (!Begin(out IntPtr L, out int top)) return;
+        LuaValue<A>.Push(L, a);
+        if (End(L, top, 1, 0)) lua_settop(L, top);
+    }
+
+    public void Call<A, B>(A a, B b)
+    {
+        if (!Begin(out IntPtr L, out int top)) return;
+        LuaValue<A>.Push(L, a);
+        LuaValue<B>.Push(L, b);
+        if (End(L, top, 2, 0)) lua_settop(L, top);
+    }
+
+    public void Call<A, B, C>(A a, B b, C c)
+    {
+        if (!Begin(out IntPtr L, out int top)) return;
+        LuaValue<A>.Push(L, a);
+        LuaValue<B>.Push(L, b);
+        LuaValue<C>.Push(L, c);
+        if (End(L, top, 3, 0)) lua_settop(L, top);
+    }
+
+    public void Call<A, B, C, D>(A a, B b, C c, D d)
+    {
+        if (!Begin(out IntPtr L, out int top)) return;
+        LuaValue<A>.Push(L, a);
+        LuaValue<B>.Push(L, b);
+        LuaValue<C>.Push(L, c);
+        LuaValue<D>.Push(L, d);
+        if (End(L, top, 4, 0)) lua_settop(L, top);
+    }
+
+    public R Func<R>()
+    {
+        if (!Begin(out IntPtr L, out int top)) return default!;
+        return Result<R>(L, top, 0);
+    }
+
+    public R Func<A, R>(A a)
+    {
+        if (!Begin(out IntPtr L, out int top)) return default!;
+        LuaValue<A>.Push(L, a);
+        return Result<R>(L, top, 1);
+    }
+
+    public R Func<A, B, R>(A a, B b)
+    {
+        if (!Begin(out IntPtr L, out int top)) return default!;
+        LuaValue<A>.Push(L, a);
+        LuaValue<B>.Push(L, b);
+        return Result<R>(L, top, 2);
+    }
+
+    private R Result<R>(IntPtr L, int top, int nargs)
+    {
+        if (!End(L, top, nargs, 1)) return default!;
+        try
+        {
+            return LuaValue<R>.Read(L, -1);
+        }
+        catch (LuaScriptException e)
+        {
+            GameDebug.LogError?.Invoke("lua callback returned a bad value: " + e.Message);
+            return default!;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}
+
+/// <summary>Turns Lua functions into managed callbacks of any delegate type with up to four arguments.</summary>
+internal static class LuaCallbacks
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunctionRef, Delegate>> _factories = new();
+
+    public static T Create<T>(LuaEnv env, IntPtr L, int idx) where T : Delegate
+    {
+        var fref = new LuaFunctionRef(env, L, idx);
+        return (T)_factories.GetOrAdd(typeof(T), Build)(fref);
+    }
+
+    private static Func<LuaFunctionRef, Delegate> Build(Type delegateType)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        ParameterInfo[] ps = invoke.GetParameters();
+        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef) || (invoke.ReturnType != typeof(void) && ps.Length > 2))
+            throw new LuaScriptException($"a Lua function cannot be stored in a {LuaTypeNames.Of(delegateType)}");
+        var fref = Expression.Parameter(typeof(LuaFunctionRef));
+        ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        Type[] argTypes = ps.Select(p => p.ParameterType).ToArray();
+        bool isFunc = invoke.ReturnType != typeof(void);
+        string name = isFunc ? nameof(LuaFunctionRef.Func) : nameof(LuaFunctionRef.Call);
+        Type[] typeArgs = isFunc ? [.. argTypes, invoke.ReturnType] : argTypes;
+        Expression call = Expression.Call(fref, name, typeArgs.Length == 0 ? null : typeArgs, args);
+        var inner = Expression.Lambda(delegateType, call, args);
+        return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, fref).Compile();
+    }
+}

@@ -1,0 +1,493 @@
+using System.Collections.Concurrent;
+using System.Text;
+using static Tamo.Framework.LuaNative;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// One Lua environment: a sandboxed Lua 5.4 state, the managed objects it holds, the metatables of the
+/// bound types, the module loaders that serve <c>require</c>, and the built-in modules. Main thread only.
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    private const int ObjectMagic = 0x7A4D0B1E;
+    private const int LUA_GCSTEP = 5;
+
+    private static LuaEnv?[] _envs = new LuaEnv?[8];
+    private static readonly int _gcFunction = LuaFunctions.Register(CollectObject);
+    private static readonly int _toStringFunction = LuaFunctions.Register(ObjectToString);
+    private static readonly int _eqFunction = LuaFunctions.Register(ObjectEquals);
+    private static readonly int _globalIndexFunction = LuaFunctions.Register(ResolveGlobal);
+    private static readonly int _searcherFunction = LuaFunctions.Register(SearchLoaders);
+    private static readonly int _logFunction = LuaFunctions.Register(LogLine);
+
+    private readonly int _id;
+    private IntPtr _L;
+    private readonly List<object?> _objects = [null];
+    private readonly List<int> _userdataCount = [0];
+    private readonly Stack<int> _freeHandles = new();
+    private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private readonly int _userdataCacheRef;
+    private readonly int _typeIdsRef;
+    private readonly int _tracebackRef;
+    private readonly int _preloadRef;
+    private int[] _metatableRefs = new int[64];
+    private int[] _typeTableRefs = new int[64];
+    private readonly List<(string Source, Func<string, byte[]?> Loader)> _loaders = [];
+    private readonly ConcurrentQueue<int> _releaseQueue = new();
+
+    public LuaEnv()
+    {
+        LuaFunctions.EnsureNative();
+        _L = luaL_newstate();
+        if (_L == IntPtr.Zero) throw new InvalidOperationException("could not create a Lua state");
+        _id = Claim(this);
+        ExtraSpace(_L) = _id;
+        luaL_openlibs(_L);
+
+        lua_createtable(_L, 0, 0);
+        lua_createtable(_L, 0, 1);
+        PushText(_L, "v");
+        SetField(_L, -2, "__mode");
+        lua_setmetatable(_L, -2);
+        _userdataCacheRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        lua_createtable(_L, 0, 0);
+        _typeIdsRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+
+        GetGlobalRaw(_L, "debug");
+        GetField(_L, -1, "traceback");
+        _tracebackRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        Pop(_L, 1);
+        GetGlobalRaw(_L, "package");
+        GetField(_L, -1, "preload");
+        _preloadRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        Pop(_L, 1);
+
+        InstallSandbox();
+    }
+
+    public bool IsDisposed => _L == IntPtr.Zero;
+
+    internal IntPtr State => _L;
+
+    /// <summary>The state to call Lua on: the running coroutine's while Lua is calling us, else the main one.</summary>
+    internal IntPtr CallState
+    {
+        get
+        {
+            IntPtr current = LuaFunctions.Current;
+            return current != IntPtr.Zero && ExtraSpace(current) == _id ? current : _L;
+        }
+    }
+
+    internal static LuaEnv From(IntPtr L) => _envs[ExtraSpace(L)] ?? throw new InvalidOperationException("the Lua environment is gone");
+
+    /// <summary>Runs a text chunk and returns its results. Errors come back as <see cref="LuaScriptException"/> with the Lua traceback.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    public object?[] DoBuffer(byte[] chunk, string chunkName)
+    {
+        IntPtr L = CheckedState();
+        int top = lua_gettop(L);
+        PushTraceback(L);
+        if (!Load(L, chunk, chunkName, out string? error) || PCall(L, 0, LUA_MULTRET, top + 1) != LUA_OK)
+        {
+            string message = error ?? ErrorText(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(message);
+        }
+        var results = new object?[lua_gettop(L) - top - 1];
+        for (int i = 0; i < results.Length; i++) results[i] = LuaMarshal.ToAny(L, top + 2 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = CheckedState();
+        LuaMarshal.PushObject(L, value);
+        fixed (byte* n = Utf8(name)) lua_setglobal(L, n);
+    }
+
+    public object? GetGlobal(string name)
+    {
+        IntPtr L = CheckedState();
+        fixed (byte* n = Utf8(name)) lua_getglobal(L, n);
+        try { return LuaMarshal.ToAny(L, -1); }
+        finally { Pop(L, 1); }
+    }
+
+    /// <summary>Registers a built-in module: <c>require(name)</c> calls the opener, which leaves the module on the stack.</summary>
+    internal void RegisterModule(string name, int openerFunctionId)
+    {
+        IntPtr L = CheckedState();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preloadRef);
+        LuaFunctions.Push(L, openerFunctionId);
+        SetField(L, -2, name);
+        Pop(L, 1);
+    }
+
+    /// <summary>Adds a module loader that <c>require</c> consults after the built-in modules, in the order added.</summary>
+    public void AddLoader(string source, Func<string, byte[]?> loader) => _loaders.Add((source, loader));
+
+    /// <summary>The periodic tick: frees what managed code let go of and runs a step of the collector.</summary>
+    public void Tick()
+    {
+        if (IsDisposed) return;
+        while (_releaseQueue.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        lua_gc(_L, LUA_GCSTEP, 0);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        lua_close(_L);
+        _L = IntPtr.Zero;
+        _envs[_id] = null;
+        _objects.Clear();
+        _handles.Clear();
+        _loaders.Clear();
+    }
+
+    internal void ReleaseLater(int r) => _releaseQueue.Enqueue(r);
+
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+
+    internal static string ErrorText(IntPtr L, int idx) =>
+        lua_type(L, idx) is LUA_TSTRING or LUA_TNUMBER ? LuaMarshal.ReadString(L, idx) : LuaMarshal.ToAny(L, idx)?.ToString() ?? "(error object is not a string)";
+
+    private IntPtr CheckedState() => IsDisposed ? throw new ObjectDisposedException(nameof(LuaEnv)) : CallState;
+
+    // --- managed objects ---
+
+    internal void PushObject(IntPtr L, object o)
+    {
+        if (!_handles.TryGetValue(o, out int h))
+        {
+            h = _freeHandles.Count > 0 ? _freeHandles.Pop() : NewSlot();
+            _objects[h] = o;
+            _handles[o] = h;
+        }
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _userdataCacheRef);
+        if (lua_rawgeti(L, -1, h) == LUA_TUSERDATA)
+        {
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+            return;
+        }
+        Pop(L, 1);
+        int* p = (int*)lua_newuserdatauv(L, 8, 0);
+        p[0] = ObjectMagic;
+        p[1] = h;
+        _userdataCount[h]++;
+        SetMetatable(L, LuaBindings.ForObject(o.GetType()).Id);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, h);
+        lua_rotate(L, -2, 1);
+        Pop(L, 1);
+    }
+
+    internal bool TryGetObject(IntPtr L, int idx, out object? o)
+    {
+        o = null;
+        if (lua_type(L, idx) != LUA_TUSERDATA) return false;
+        int* p = (int*)lua_touserdata(L, idx);
+        if (p[0] != ObjectMagic) return false;
+        o = _objects[p[1]];
+        return true;
+    }
+
+    private int NewSlot()
+    {
+        _objects.Add(null);
+        _userdataCount.Add(0);
+        return _objects.Count - 1;
+    }
+
+    private static int CollectObject(IntPtr L)
+    {
+        int* p = (int*)lua_touserdata(L, 1);
+        if (p == null || p[0] != ObjectMagic) return 0;
+        LuaEnv env = From(L);
+        int h = p[1];
+        p[0] = 0;
+        // A new userdata for the same object can exist while an old one waits for its finaliser.
+        if (--env._userdataCount[h] > 0) return 0;
+        if (env._objects[h] is { } o) env._handles.Remove(o);
+        env._objects[h] = null;
+        env._freeHandles.Push(h);
+        return 0;
+    }
+
+    private static int ObjectToString(IntPtr L)
+    {
+        object? o = LuaMarshal.ToAny(L, 1);
+        LuaMarshal.PushString(L, o?.ToString() ?? "nil");
+        return 1;
+    }
+
+    private static int ObjectEquals(IntPtr L)
+    {
+        object? a = LuaMarshal.ToAny(L, 1), b = LuaMarshal.ToAny(L, 2);
+        lua_pushboolean(L, ReferenceEquals(a, b) || (a is ValueType && Equals(a, b)) ? 1 : 0);
+        return 1;
+    }
+
+    // --- bound types ---
+
+    internal void SetMetatable(IntPtr L, int typeId)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableRef(typeId));
+        lua_setmetatable(L, -2);
+    }
+
+    private int MetatableRef(int typeId)
+    {
+        if (typeId >= _metatableRefs.Length) Array.Resize(ref _metatableRefs, Math.Max(typeId + 1, _metatableRefs.Length * 2));
+        if (_metatableRefs[typeId] != 0) return _metatableRefs[typeId];
+        LuaTypeBinding b = LuaBindings.Get(typeId);
+        IntPtr L = _L;
+        lua_checkstack(L, 8);
+        lua_createtable(L, 0, 8);
+        PushMembers(L, b.Methods, b.Getters, b.Name);
+        tamolua_pushindexer(L, 0);
+        SetField(L, -2, "__index");
+        PushMembers(L, null, b.Setters, b.Name);
+        tamolua_pushindexer(L, 1);
+        SetField(L, -2, "__newindex");
+        if (!b.IsStruct)
+        {
+            LuaFunctions.Push(L, _gcFunction);
+            SetField(L, -2, "__gc");
+        }
+        LuaFunctions.Push(L, _toStringFunction);
+        SetField(L, -2, "__tostring");
+        LuaFunctions.Push(L, _eqFunction);
+        SetField(L, -2, "__eq");
+        foreach (var (meta, id) in b.Metamethods)
+        {
+            LuaFunctions.Push(L, id);
+            SetField(L, -2, meta);
+        }
+        PushText(L, b.Name);
+        SetField(L, -2, "__name");
+        PushText(L, b.Name);
+        SetField(L, -2, "__metatable");
+        return _metatableRefs[typeId] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static void PushMembers(IntPtr L, Dictionary<string, int>? methods, Dictionary<string, int> accessors, string typeName)
+    {
+        lua_createtable(L, 0, (methods?.Count ?? 0) + accessors.Count);
+        foreach (var (name, id) in accessors)
+        {
+            lua_pushinteger(L, id);
+            SetField(L, -2, name);
+        }
+        if (methods != null)
+            foreach (var (name, id) in methods)
+            {
+                LuaFunctions.Push(L, id);
+                SetField(L, -2, name);
+            }
+        PushText(L, typeName);
+    }
+
+    /// <summary>Pushes the table scripts use for a type: its static members, constructor (call it), and enum names and values.</summary>
+    internal void PushTypeTable(IntPtr L, Type t)
+    {
+        LuaTypeBinding b = LuaBindings.For(t);
+        if (b.Id >= _typeTableRefs.Length) Array.Resize(ref _typeTableRefs, Math.Max(b.Id + 1, _typeTableRefs.Length * 2));
+        if (_typeTableRefs[b.Id] != 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _typeTableRefs[b.Id]);
+            return;
+        }
+        lua_checkstack(L, 8);
+        lua_createtable(L, 0, 0);
+        if (t.IsEnum)
+        {
+            foreach (object v in Enum.GetValues(t))
+            {
+                string name = Enum.GetName(t, v)!;
+                long n = Convert.ToInt64(v);
+                lua_pushinteger(L, n);
+                SetField(L, -2, name);
+                lua_pushinteger(L, n);
+                PushText(L, name);
+                lua_rawset(L, -3);
+            }
+        }
+        foreach (Type nested in t.GetNestedTypes().Where(LuaExposure.IsExposed))
+        {
+            PushTypeTable(L, nested);
+            SetField(L, -2, nested.Name);
+        }
+        lua_createtable(L, 0, 4);
+        PushMembers(L, b.StaticMethods, b.StaticGetters, b.Name);
+        tamolua_pushindexer(L, 0);
+        SetField(L, -2, "__index");
+        PushMembers(L, null, b.StaticSetters, b.Name);
+        tamolua_pushindexer(L, 1);
+        SetField(L, -2, "__newindex");
+        if (b.Constructor >= 0)
+        {
+            LuaFunctions.Push(L, b.Constructor);
+            SetField(L, -2, "__call");
+        }
+        PushText(L, "type " + b.Name);
+        SetField(L, -2, "__metatable");
+        lua_setmetatable(L, -2);
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _typeIdsRef);
+        lua_pushvalue(L, -2);
+        lua_pushinteger(L, b.Id);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+        lua_pushvalue(L, -1);
+        _typeTableRefs[b.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal Type? TryGetTypeTable(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return null;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _typeIdsRef);
+        lua_pushvalue(L, idx < 0 ? idx - 1 : idx);
+        bool found = lua_rawget(L, -2) == LUA_TNUMBER;
+        Type? t = found ? LuaBindings.Get((int)lua_tointegerx(L, -1, null)).Type : null;
+        Pop(L, 2);
+        return t;
+    }
+
+    private static int ResolveGlobal(IntPtr L)
+    {
+        if (lua_type(L, 2) != LUA_TSTRING) return 0;
+        Type? t = LuaBindings.GlobalType(LuaMarshal.ReadString(L, 2));
+        if (t == null) return 0;
+        LuaEnv env = From(L);
+        env.PushTypeTable(L, t);
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, 1);
+        return 1;
+    }
+
+    // --- module loading and the sandbox ---
+
+    private static int SearchLoaders(IntPtr L)
+    {
+        string name = LuaMarshal.ToStr(L, 1) ?? "";
+        LuaEnv env = From(L);
+        foreach (var (source, loader) in env._loaders)
+        {
+            byte[]? bytes = loader(name);
+            if (bytes == null) continue;
+            if (!Load(L, bytes, "@" + name, out string? error))
+                throw new LuaScriptException($"error loading module '{name}' from {source}: {error}");
+            LuaMarshal.PushString(L, source);
+            return 2;
+        }
+        LuaMarshal.PushString(L, $"\n\tno module '{name}' in {string.Join(", ", env._loaders.Select(l => l.Source).DefaultIfEmpty("any loader"))}");
+        return 1;
+    }
+
+    private static bool Load(IntPtr L, byte[] chunk, string chunkName, out string? error)
+    {
+        int status;
+        fixed (byte* c = chunk)
+        fixed (byte* n = Utf8(chunkName))
+        fixed (byte* mode = "t\0"u8)
+            status = luaL_loadbufferx(L, c, (nuint)chunk.Length, n, mode);
+        if (status == LUA_OK) { error = null; return true; }
+        error = ErrorText(L, -1);
+        Pop(L, 1);
+        return false;
+    }
+
+    private static int LogLine(IntPtr L)
+    {
+        GameDebug.Log?.Invoke(LuaMarshal.ToStr(L, 1) ?? "");
+        return 0;
+    }
+
+    // The scripts come from downloaded bundles: they get no files, processes, native libraries or
+    // binary chunks, and only the time functions of os.
+    private const string Sandbox = """
+        local log, searcher, globalIndex = ...
+        local time, clock, date, difftime = os.time, os.clock, os.date, os.difftime
+        os = { time = time, clock = clock, date = date, difftime = difftime }
+        io = nil
+        dofile = nil
+        loadfile = nil
+        local rawload = load
+        load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+        local traceback, getinfo = debug.traceback, debug.getinfo
+        debug = { traceback = traceback, getinfo = getinfo }
+        package.loadlib = nil
+        package.cpath = ""
+        package.path = ""
+        package.searchpath = nil
+        package.searchers = { package.searchers[1], searcher }
+        local concat, pack, tostring = table.concat, table.pack, tostring
+        print = function(...)
+            local t = pack(...)
+            for i = 1, t.n do t[i] = tostring(t[i]) end
+            log(concat(t, "\t", 1, t.n))
+        end
+        setmetatable(_G, { __index = globalIndex })
+        """;
+
+    private void InstallSandbox()
+    {
+        IntPtr L = _L;
+        if (!Load(L, Encoding.UTF8.GetBytes(Sandbox), "=sandbox", out string? error))
+            throw new InvalidOperationException(error);
+        LuaFunctions.Push(L, _logFunction);
+        LuaFunctions.Push(L, _searcherFunction);
+        LuaFunctions.Push(L, _globalIndexFunction);
+        if (PCall(L, 3, 0, 0) != LUA_OK)
+        {
+            string message = ErrorText(L, -1);
+            Pop(L, 1);
+            throw new InvalidOperationException(message);
+        }
+    }
+
+    private static int Claim(LuaEnv env)
+    {
+        lock (typeof(LuaEnv))
+        {
+            for (int i = 1; i < _envs.Length; i++)
+                if (_envs[i] == null) { _envs[i] = env; return i; }
+            int id = _envs.Length;
+            Array.Resize(ref _envs, id * 2);
+            _envs[id] = env;
+            return id;
+        }
+    }
+
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    private static void PushText(IntPtr L, string s) => LuaMarshal.PushString(L, s);
+
+    private static void SetField(IntPtr L, int idx, string k)
+    {
+        fixed (byte* p = Utf8(k)) lua_setfield(L, idx, p);
+    }
+
+    private static void GetField(IntPtr L, int idx, string k)
+    {
+        fixed (byte* p = Utf8(k)) lua_getfield(L, idx, p);
+    }
+
+    private static void GetGlobalRaw(IntPtr L, string k)
+    {
+        fixed (byte* p = Utf8(k)) lua_getglobal(L, p);
+    }
+}

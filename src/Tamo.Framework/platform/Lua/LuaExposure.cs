@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// What the scripts may reach. They come from downloaded bundles, so the rule is a list of what is
+/// exposed, never a list of what is hidden: the framework's public classes, the engine's scene, maths,
+/// time, input and screen types, and lists and maps of those. Anything else a call returns travels
+/// as an opaque value that Lua can hand back but not look into.
+/// </summary>
+internal static class LuaExposure
+{
+    private static readonly Assembly Framework = typeof(LuaExposure).Assembly;
+
+    private static readonly HashSet<Type> Extra =
+    [
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+        .. LuaEngineTypes.All,
+    ];
+
+    // Types of the framework that give no script a reason to reach them.
+    private static readonly HashSet<Type> DeniedTypes = [typeof(LuaRef), typeof(LuaScriptException)];
+
+    // Members that scripts must not reach: running a process from a downloaded script would turn
+    // any content download into code execution on the player's machine.
+    private static readonly HashSet<(string, string)> DeniedMembers =
+    [
+        ("Tamo.Framework.PatchDLL", "zq_createprocess"),
+    ];
+
+    /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
+    public static void Add(Type t)
+    {
+        lock (Extra) Extra.Add(t);
+    }
+
+    public static Type? Added(string name)
+    {
+        lock (Extra) return Extra.FirstOrDefault(t => t.Name == name && !t.IsNested);
+    }
+
+    public static bool IsExposed(Type t)
+    {
+        if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+        if (t.IsArray) return false;
+        if (t.IsGenericType)
+        {
+            Type g = t.GetGenericTypeDefinition();
+            return (g == typeof(List<>) || g == typeof(Dictionary<,>)) && t.GetGenericArguments().All(IsValueLike);
+        }
+        lock (Extra)
+            if (Extra.Contains(t)) return true;
+        if (t.Assembly == Framework) return (t.IsPublic || t.IsNestedPublic) && !DeniedTypes.Contains(t) && !typeof(Attribute).IsAssignableFrom(t);
+        return LuaEngineTypes.IsExposedSubclass(t);
+    }
+
+    public static bool IsMemberExposed(Type owner, MemberInfo m)
+    {
+        if (DeniedMembers.Contains((owner.FullName ?? "", m.Name)) || DeniedMembers.Contains((m.DeclaringType?.FullName ?? "", m.Name))) return false;
+        if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
+        return m.GetCustomAttribute<ObsoleteAttribute>() == null;
+    }
+
+    /// <summary>Whether a signature can cross: no pointers, spans or reflection objects.</summary>
+    public static bool IsSignatureType(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+        if (t.Namespace == "System.Reflection" || t == typeof(Assembly) || typeof(MemberInfo).IsAssignableFrom(t) && t != typeof(Type)) return false;
+        return true;
+    }
+
+    private static bool IsValueLike(Type t) => t.IsPrimitive || t == typeof(string) || t.IsEnum || IsExposed(t);
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Tamo.Framework;
+
+namespace Tamo.Framework.Tests.Lua;
+
+public sealed class BindingFixture
+{
+    public static int Created;
+    public const int Limit = 7;
+    public string Name = "first";
+    public int Count { get; set; }
+    public Vector3 Place;
+    public BaseAction<string, int>? OnChanged;
+    public BaseFunc<int, string>? Format;
+    public BindingFixture? Next;
+
+    public BindingFixture() => Created++;
+    public BindingFixture(string name) : this() => Name = name;
+
+    public string Describe() => $"{Name}:{Count}";
+    public string Describe(int times) => string.Concat(Enumerable.Repeat(Name, times));
+    public string Describe(string prefix) => prefix + Name;
+    public double Half(double v) => v / 2;
+    public int Sum(int[] values) => values.Sum();
+    public int Keys(Dictionary<string, string> map) => map.Count;
+    public bool TryParse(string text, out int value) => int.TryParse(text, out value);
+    public string Optional(string a, string b = "dflt") => a + b;
+    public static string Shout(string s) => s.ToUpperInvariant();
+    public MessageEventType Kind(MessageEventType t) => t;
+    public void Raise(string text) => OnChanged?.Invoke(text, text.Length);
+    public void Fail() => throw new InvalidOperationException("fixture failed");
+}
+
+public sealed class LuaBindingTests : IDisposable
+{
+    private readonly LuaLog _log = new();
+    private readonly LuaEnv _env;
+
+    public LuaBindingTests()
+    {
+        LuaExposure.Add(typeof(BindingFixture));
+        _env = new LuaEnv();
+    }
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        _log.Dispose();
+    }
+
+    private object? Run(string code) => _env.DoString(code).FirstOrDefault();
+
+    [Theory]
+    [InlineData("return BindingFixture('a'):Describe()", "a:0")]
+    [InlineData("return BindingFixture('ab'):Describe(2)", "abab")]
+    [InlineData("return BindingFixture('b'):Describe('x-')", "x-b")]
+    [InlineData("local f = BindingFixture() f.Count = 5 f.Name = 'n' return f:Describe()", "n:5")]
+    [InlineData("return BindingFixture.Shout('hi')", "HI")]
+    [InlineData("return tostring(BindingFixture.Limit)", "7")]
+    [InlineData("return tostring(BindingFixture():Half(3))", "1.5")]
+    [InlineData("return tostring(BindingFixture():Sum({1, 2, 3}))", "6")]
+    [InlineData("return tostring(BindingFixture():Keys({a = '1', b = '2'}))", "2")]
+    [InlineData("local ok, v = BindingFixture():TryParse('42') return tostring(ok) .. v", "true42")]
+    [InlineData("return BindingFixture():Optional('a')", "adflt")]
+    [InlineData("return BindingFixture():Optional('a', 'b')", "ab")]
+    [InlineData("return tostring(BindingFixture():Kind('MAIN'))", "2")]
+    [InlineData("return tostring(BindingFixture():Kind(MessageEventType.MAIN_DIRECT))", "3")]
+    [InlineData("return MessageEventType[1]", "NET")]
+    [InlineData("local f = BindingFixture() f.Next = f return tostring(f.Next == f)", "true")]
+    [InlineData("local v = Vector3(1, 2, 3) + Vector3(1, 1, 1) return tostring(v.X + v.Y + v.Z)", "9.0")]
+    [InlineData("local f = BindingFixture() f.Place = Vector3(1, 2, 3) local p = f.Place p.Y = 7 return tostring(p.Y) .. tostring(f.Place.Y)", "7.02.0")]
+    [InlineData("return tostring((Vector3(1, 0, 0) * 2).X)", "2.0")]
+    public void Lua_reaches_members_by_their_own_names(string code, string expected) => Assert.Equal(expected, Run(code));
+
+    [Theory]
+    [InlineData("BindingFixture():Fail()", "fixture failed")]
+    [InlineData("BindingFixture():Nope()", "'BindingFixture' has no member 'Nope'")]
+    [InlineData("BindingFixture():Half('x')", "bad argument #2 (number expected, got string)")]
+    [InlineData("BindingFixture():Describe({})", "no overload of BindingFixture.Describe")]
+    [InlineData("BindingFixture().Describe()", "use ':'")]
+    [InlineData("BindingFixture():Kind('LOUD')", "'LOUD' is not a name of MessageEventType")]
+    [InlineData("local f = BindingFixture() f.Limit = 3", "no writable member 'Limit'")]
+    public void Bad_calls_raise_lua_errors_with_a_clear_message(string code, string fragment)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _env.DoString(code));
+        Assert.Contains(fragment, e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Equal(2, Run("return 1 + 1") is long n ? n : 0);
+    }
+
+    [Fact]
+    public void Lua_functions_installed_in_callbacks_are_called_from_managed_code()
+    {
+        var fixture = new BindingFixture();
+        _env.SetGlobal("fixture", fixture);
+        _env.DoString("""
+            seen = {}
+            fixture.OnChanged = function(text, n) seen[#seen + 1] = text .. '=' .. n end
+            fixture.Format = function(n) return 'n' .. n end
+            """);
+        fixture.OnChanged!("abc", 3);
+        fixture.Raise("hello");
+        Assert.Equal("abc=3,hello=5", Run("return table.concat(seen, ',')"));
+        Assert.Equal("n12", fixture.Format!(12));
+    }
+
+    [Fact]
+    public void An_error_in_a_lua_callback_is_logged_with_message_and_traceback_and_the_caller_goes_on()
+    {
+        var fixture = new BindingFixture();
+        _env.SetGlobal("fixture", fixture);
+        _env.DoString("""
+            local function deep(text) error('broken ' .. text) end
+            fixture.OnChanged = function(text) deep(text) end
+            fixture.Format = function(n) error('no format') end
+            """);
+        fixture.Raise("x");
+        Assert.Null(fixture.Format!(1));
+        Assert.Equal(2, _log.Errors.Count);
+        Assert.Contains("broken x", _log.Errors[0]);
+        Assert.Contains("stack traceback", _log.Errors[0]);
+        Assert.Contains("deep", _log.Errors[0]);
+        Assert.Contains("no format", _log.Errors[1]);
+        Assert.Equal("ok", Run("return 'ok'"));
+    }
+
+    [Fact]
+    public void Objects_keep_their_identity_across_the_boundary()
+    {
+        var fixture = new BindingFixture();
+        _env.SetGlobal("a", fixture);
+        _env.SetGlobal("b", fixture);
+        Assert.Equal(true, Run("return rawequal(a, b)"));
+        Assert.Same(fixture, Run("return a"));
+        Assert.Same(fixture, _env.GetGlobal("b"));
+    }
+
+    [Fact]
+    public void Tables_and_functions_passed_as_objects_come_back_as_the_same_values()
+    {
+        var dispatch = new CEventDispatch();
+        _env.SetGlobal("dispatch", dispatch);
+        _env.DoString("""
+            payload = { 1, 2 }
+            dispatch.NetEventDeletage = function(name, data) same = rawequal(data, payload) end
+            dispatch:PassToNetDelay('E', payload)
+            """);
+        dispatch.Update();
+        Assert.Equal(true, Run("return same"));
+    }
+}
