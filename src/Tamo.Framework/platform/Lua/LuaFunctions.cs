@@ -17,8 +17,8 @@ internal static unsafe class LuaFunctions
     private static int _count;
     private static bool _initialised;
 
-    /// <summary>The state of the innermost call from Lua: a coroutine's own state while one runs.</summary>
-    [ThreadStatic] private static IntPtr _current;
+    /// <summary>The state of the innermost call from Lua: a coroutine's own state while one runs. Lua runs on the main thread only.</summary>
+    private static IntPtr _current;
 
     public static IntPtr Current => _current;
 

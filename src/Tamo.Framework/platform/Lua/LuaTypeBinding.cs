@@ -150,7 +150,14 @@ internal sealed class LuaTypeBinding
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var top = Expression.Variable(typeof(int), "top");
         var vars = new List<ParameterExpression> { top };
-        var body = new List<Expression> { Expression.Assign(top, Expression.Call(typeof(LuaNative), nameof(lua_gettop), null, L)) };
+        int required = ps.Count(p => !p.IsOut && !p.HasDefaultValue && !p.IsOptional);
+        var body = new List<Expression>
+        {
+            Expression.Assign(top, Expression.Call(typeof(LuaNative), nameof(lua_gettop), null, L)),
+            Expression.IfThen(Expression.LessThan(top, Expression.Constant(first - 1 + required)),
+                Expression.Throw(Expression.Call(typeof(LuaTypeBinding), nameof(CountError), null,
+                    Expression.Constant($"{Name}.{m.Name}"), Expression.Constant(required), Expression.Constant(first), top))),
+        };
         var args = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
         for (int i = 0; i < ps.Length; i++)
@@ -191,10 +198,12 @@ internal sealed class LuaTypeBinding
         body.Add(Expression.Constant(count));
         var thunk = Expression.Lambda<LuaCFunction>(Expression.Block(vars, body), L).Compile();
         Type[] types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
-        int required = ps.Count(p => !p.IsOut && !p.HasDefaultValue && !p.IsOptional);
         // Out parameters take no Lua argument, but they keep their slot so later arguments line up.
         return new Candidate(m, thunk, types, types.Select(LuaConvert.KindOf).ToArray(), ps.Select(p => p.IsOut).ToArray(), required, first);
     }
+
+    private static LuaScriptException CountError(string name, int required, int first, int top) =>
+        new($"{name} expects {required} argument(s), got {Math.Max(0, top - first + 1)}");
 
     private static Expression DefaultOf(ParameterInfo p, Type t)
     {
@@ -215,17 +224,7 @@ internal sealed class LuaTypeBinding
     private LuaCFunction Overloads(List<Candidate> candidates, LuaCFunction? noArguments)
     {
         string name = candidates.Count > 0 ? candidates[0].Method.Name : Name;
-        if (candidates.Count == 1 && noArguments == null)
-        {
-            Candidate only = candidates[0];
-            return L =>
-            {
-                int top = lua_gettop(L);
-                if (top - only.First + 1 < only.Required)
-                    throw new LuaScriptException($"{Name}.{name} expects {only.Required} argument(s), got {Math.Max(0, top - only.First + 1)}");
-                return only.Thunk(L);
-            };
-        }
+        if (candidates.Count == 1 && noArguments == null) return candidates[0].Thunk;
         Candidate[] ordered = candidates.OrderByDescending(c => c.Types.Length).ToArray();
         return L =>
         {
@@ -242,12 +241,13 @@ internal sealed class LuaTypeBinding
         };
     }
 
-    // Pass 0: exact count and strict types; pass 1: exact count, loose types; pass 2: extra arguments ignored.
+    // Pass 0: exact count and strict types; pass 1: loose types; pass 2: operators, which Lua calls
+    // with a second operand even when unary.
     private static bool Matches(IntPtr L, int top, Candidate c, int pass)
     {
         int given = top - c.First + 1;
         if (given < c.Required) return false;
-        if (pass < 2 && given > c.Types.Length) return false;
+        if (given > c.Types.Length && (pass < 2 || !c.Method.IsSpecialName)) return false;
         int n = Math.Min(given, c.Types.Length);
         for (int i = 0; i < n; i++)
         {

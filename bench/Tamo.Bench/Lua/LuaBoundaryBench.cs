@@ -1,0 +1,105 @@
+using BenchmarkDotNet.Attributes;
+using KeraLua;
+using Tamo.Framework;
+
+namespace Tamo.Bench.Lua;
+
+public sealed class BenchTarget
+{
+    public int Count { get; set; } = 3;
+    public string Label = "label";
+    public BaseAction<string, int>? Callback;
+    public BaseAction? Loop;
+
+    public int AddNumber(int v) => v + Count;
+    public int TakeString(string s) => s.Length;
+    public bool TakeObject(BenchTarget? other) => other != null;
+}
+
+/// <summary>
+/// The cost of one crossing between Lua and managed code, per call (each invocation runs a Lua loop
+/// of <see cref="Calls"/> calls). The baseline is a managed C function registered through KeraLua.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBoundaryBench
+{
+    private const int Calls = 1000;
+    private const string LoopHead = "local t, o = target, other for i = 1, 1000 do ";
+
+    // KeraLua marshals this delegate for native code: it must stay referenced for the state's lifetime.
+    private static readonly LuaFunction RawFunction = RawAdd;
+
+    private KeraLua.Lua _raw = null!;
+    private LuaEnv _env = null!;
+    private BenchTarget _target = null!;
+    private BaseAction? _methodNumber, _methodString, _methodObject, _propertyGet, _fieldGet;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _raw = new KeraLua.Lua();
+        _raw.Register("add", RawFunction);
+        _raw.DoString("function rawloop() for i = 1, 1000 do add(i) end end");
+
+        LuaExposure.Add(typeof(BenchTarget));
+        _env = new LuaEnv();
+        _target = new BenchTarget();
+        _env.SetGlobal("target", _target);
+        _env.SetGlobal("other", new BenchTarget());
+        _methodNumber = Loop("t:AddNumber(i)");
+        _methodString = Loop("t:TakeString('abc')");
+        _methodObject = Loop("t:TakeObject(o)");
+        _propertyGet = Loop("local c = t.Count");
+        _fieldGet = Loop("local c = t.Label");
+        _env.DoString("target.Callback = function(s, n) end");
+    }
+
+    private BaseAction Loop(string body)
+    {
+        _env.DoString($"target.Loop = function() {LoopHead}{body} end end");
+        return _target.Loop!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _raw.Dispose();
+    }
+
+    private static int RawAdd(IntPtr state)
+    {
+        var l = KeraLua.Lua.FromIntPtr(state);
+        l.PushInteger(l.ToInteger(1) + 1);
+        return 1;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "raw KeraLua C function, Lua→C#")]
+    public void RawKeraLua()
+    {
+        _raw.GetGlobal("rawloop");
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "method, number argument")]
+    public void MethodNumber() => _methodNumber!();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "method, string argument")]
+    public void MethodString() => _methodString!();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "method, object argument")]
+    public void MethodObject() => _methodObject!();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "property get")]
+    public void PropertyGet() => _propertyGet!();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "field get (string)")]
+    public void FieldGet() => _fieldGet!();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "C#→Lua callback, two arguments")]
+    public void Callback()
+    {
+        BaseAction<string, int> cb = _target.Callback!;
+        for (int i = 0; i < Calls; i++) cb("abc", i);
+    }
+}
