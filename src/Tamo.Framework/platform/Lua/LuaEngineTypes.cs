@@ -1,11 +1,23 @@
+using Tamo.Engine;
+
 namespace Tamo.Framework;
 
-/// <summary>The engine types the scripts reach: scene objects, components, maths, time, input and screen.</summary>
+/// <summary>The engine types the scripts reach: scene objects and components, maths, time, input and screen.</summary>
 internal static class LuaEngineTypes
 {
-    public static readonly Type[] All = [];
+    // Looked up by name so the list can name the screen and colour types of the backend-neutral
+    // engine as they are added, without a build-order dependency.
+    private static readonly string[] Optional = ["Tamo.Engine.Color", "Tamo.Engine.Display", "Tamo.Engine.Rect", "Tamo.Engine.Scene"];
 
-    public static bool IsExposedSubclass(Type t) => false;
+    public static readonly Type[] All =
+    [
+        typeof(EngineObject), typeof(Node), typeof(Component), typeof(Layers),
+        typeof(Clock), typeof(InputState), typeof(Touch), typeof(TouchPhase), typeof(Key), typeof(MouseButton), typeof(Platform),
+        .. Optional.Select(n => typeof(Node).Assembly.GetType(n)).OfType<Type>(),
+    ];
 
-    public static IEnumerable<Type> ComponentTypes() => [];
+    /// <summary>Components are reached by their type, whichever assembly defines them.</summary>
+    public static bool IsExposedSubclass(Type t) => typeof(Component).IsAssignableFrom(t) && t.IsPublic;
+
+    public static IEnumerable<Type> ComponentTypes() => typeof(Node).Assembly.GetExportedTypes().Where(IsExposedSubclass);
 }

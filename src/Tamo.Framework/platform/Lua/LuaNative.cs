@@ -147,6 +147,9 @@ internal static unsafe partial class LuaNative
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int idx, int n);
 
     [LibraryImport(Lib)]

@@ -1,0 +1,164 @@
+using System.Collections;
+using Tamo.Engine;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Foundation;
+using Tamo.Framework.Tests.Startup;
+
+namespace Tamo.Framework.Tests.Lua;
+
+public sealed class CLuaTests : IDisposable
+{
+    private readonly EngineScope _engine = new();
+    private readonly LuaLog _log = new();
+    private readonly CLua _lua;
+
+    public CLuaTests()
+    {
+        _lua = new Node("CRoot").AddComponent<CLua>();
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        Bundle.UnloadAll(true);
+        _log.Dispose();
+        _engine.Dispose();
+        GameConfig.FreeInstance();
+    }
+
+    private void Run(IEnumerator routine)
+    {
+        // Bundle assets load on worker threads; the frames wait for them as the game's frames would.
+        FrameTask task = _lua.StartTask(routine);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsDone && DateTime.UtcNow < deadline)
+        {
+            EngineScope.Step();
+            if (!task.IsDone) Thread.Sleep(1);
+        }
+        Assert.True(task.IsDone, "the frame task did not end");
+    }
+
+    private void Preload(LuaBundleFixture bundles)
+    {
+        _lua.BundleSource = bundles;
+        Run(_lua.PreloadLuaBundle());
+    }
+
+    private object? Eval(string code) => _lua.LuaEnv!.DoString(code).FirstOrDefault();
+
+    [Fact]
+    public void Preloaded_scripts_are_named_by_module_path_and_required_from_memory()
+    {
+        var bundles = new LuaBundleFixture()
+            .Add("lua/start", ("start/start", "return { name = 'entry', util = require 'common.util' }"))
+            .Add("ui/main", ("ui/never", "error('not a lua bundle')"))
+            .Add("lua/common", ("common/util", "return 'util'"), ("common/deep/more", "return 'deep'"));
+        Preload(bundles);
+        _lua.StartLua();
+
+        Assert.Equal(["lua/start", "lua/common"], bundles.Loads);
+        Assert.Empty(Bundle.AllLoaded);
+        Assert.Equal(3, _lua.LuaChunkCount);
+        Assert.Equal("entry", Eval("return require('start.start').name"));
+        Assert.Equal("util", Eval("return require('start.start').util"));
+        Assert.Equal("deep", Eval("return require 'common.deep.more'"));
+        Assert.Equal(["lua/start", "lua/common"], bundles.Loads);
+        Assert.Contains("LoadOneBundleLua   1", _log.Info);
+        Assert.Equal(["---------StartLua------1", "---------StartLua------2", "---------StartLua------3", "---------StartLua------4"],
+            _log.Info.Where(l => l.StartsWith("---------StartLua")));
+    }
+
+    [Fact]
+    public void A_duplicate_chunk_ends_its_bundle_and_a_missing_bundle_is_logged_and_skipped()
+    {
+        var bundles = new LuaBundleFixture()
+            .Add("lua/a", ("game/x", "return 'a'"))
+            .Listed("lua/missing")
+            .Add("lua/b", ("game/y", "return 'b'"), ("game/x", "return 'again'"), ("game/z", "return 'z'"))
+            .Add("lua/c", ("game/w", "return 'w'"));
+        Preload(bundles);
+        _lua.StartLua();
+
+        Assert.Contains("Not find lua bundle lua/missing", _log.Errors);
+        Assert.Contains(_log.Errors, e => e.Contains("game.x") && e.Contains("lua/b"));
+        Assert.Equal("a", Eval("return require 'game.x'"));
+        Assert.Equal("b", Eval("return require 'game.y'"));
+        Assert.Equal("w", Eval("return require 'game.w'"));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoFile("game.z"));
+        Assert.Contains("no module 'game.z'", e.Message);
+        Assert.Empty(Bundle.AllLoaded);
+    }
+
+    [Fact]
+    public void DoFile_and_DoString_run_chunks_and_report_lua_errors_with_their_message()
+    {
+        Preload(new LuaBundleFixture().Add("lua/start", ("start/start", "started = (started or 0) + 1")));
+        _lua.StartLua();
+        _lua.DoFile("start.start");
+        _lua.DoFile("start.start");
+        Assert.Equal(1L, Eval("return started"));
+        Assert.Contains("string", _log.Info);
+
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local t = nil; return t.field"));
+        Assert.Contains("chunk", e.Message);
+        Assert.Contains("attempt to index a nil value", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => _lua.DoFile("it's\nodd"));
+        Assert.Contains("no module 'it's\nodd'", e.Message);
+    }
+
+    [Fact]
+    public void Preloading_without_a_bundle_source_is_an_error_not_a_silent_success()
+    {
+        Run(_lua.PreloadLuaBundle());
+        Assert.Contains(_log.Errors, e => e.Contains("no Lua bundle source"));
+        Assert.Equal(0, _lua.LuaChunkCount);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 10)]
+    [InlineData(0.5f, 1f, 19)]
+    [InlineData(1f, 0f, 0)]
+    public void The_environment_ticks_once_per_interval_of_game_time(float gcSpace, float timeScale, int expectedTicks)
+    {
+        _lua.StartLua();
+        _lua.GCSpace = gcSpace;
+        Clock.TimeScale = timeScale;
+        int ticks = 0;
+        float last = _lua.lastGCTime;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            EngineScope.Step();
+            if (_lua.lastGCTime != last) ticks++;
+            last = _lua.lastGCTime;
+        }
+        Assert.InRange(ticks, expectedTicks - 1, expectedTicks);
+    }
+
+    [Fact]
+    public void The_development_folder_serves_require_before_the_bundles_and_keeps_to_itself()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "start"));
+        File.WriteAllText(Path.Combine(folder.Path, "start", "start.lua"), "return 'from disk'");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder.Path)!, "outside.lua"), "return 'escaped'");
+        Preload(new LuaBundleFixture().Add("lua/start", ("start/start", "return 'from bundle'"), ("start/other", "return 'bundle only'")));
+        _lua.DevLuaFolder = folder.Path;
+        _lua.StartLua();
+
+        Assert.Equal("from disk", Eval("return require 'start.start'"));
+        Assert.Equal("bundle only", Eval("return require 'start.other'"));
+        Assert.Throws<LuaScriptException>(() => Eval("return require '..outside'"));
+        Assert.Throws<LuaScriptException>(() => Eval("return require '/etc/passwd'"));
+    }
+
+    [Fact]
+    public void Destroying_the_component_disposes_the_environment()
+    {
+        _lua.StartLua();
+        LuaEnv env = _lua.LuaEnv!;
+        Node.DestroyImmediate(_lua.Node);
+        Assert.True(env.IsDisposed);
+        Assert.Null(_lua.LuaEnv);
+    }
+}
