@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Tamo.Engine;
+
+/// <summary>
+/// What one camera (or the screen overlay) draws in a frame, and the order to draw it in.
+/// Items are drawn by <see cref="DrawItem.Order"/>, then in the order added. To keep texture switches
+/// few, quads that share texture, shader and clip are gathered into one batch wherever no item between
+/// them overlaps them on screen, so the picture is the same as drawing every item in order.
+/// </summary>
+public sealed class DrawList
+{
+    private const float CellPixels = 32f;
+    private const int MaxCellsPerAxis = 64;
+
+    private readonly List<DrawItem> _items = [];
+    private readonly List<int> _drawOrder = [];
+    private readonly List<DrawBatch> _batches = [];
+    private bool _built;
+
+    // Scratch kept between frames so building allocates nothing once warmed up.
+    private int[] _sorted = [];
+    private Rect[] _bounds = [];
+    private int[] _keys = [];
+    private int[] _layers = [];
+    private long[] _sequence = [];
+    private int[] _cellLayer = [];
+    private int[] _cellKey = [];
+    private readonly Dictionary<(Texture, ShaderKind, Rect?), int> _keyIds = [];
+    private readonly List<(Texture? Texture, ShaderKind Shader, Rect? Clip, DrawItemKind Kind)> _keyInfo = [];
+
+    /// <summary>A list in screen pixels (origin top-left, y down): the overlay drawn after all cameras.</summary>
+    public DrawList() => IsScreenSpace = true;
+
+    /// <summary>A camera's list: world items seen through view and projection into a viewport of pixels.</summary>
+    public DrawList(Matrix4x4 view, Matrix4x4 projection, Rect pixelViewport)
+    {
+        View = view;
+        Projection = projection;
+        PixelViewport = pixelViewport;
+    }
+
+    public bool IsScreenSpace { get; }
+
+    /// <summary>World to camera space: the camera looks down its -z axis, y up.</summary>
+    public Matrix4x4 View { get; } = Matrix4x4.Identity;
+
+    /// <summary>Camera space to clip space (depth -1..1).</summary>
+    public Matrix4x4 Projection { get; } = Matrix4x4.Identity;
+
+    /// <summary>Where in the target the camera draws, in pixels from the top-left.</summary>
+    public Rect PixelViewport { get; }
+
+    public CameraClear ClearFlags { get; init; } = CameraClear.Nothing;
+    public Color ClearColor { get; init; } = Color.Black;
+
+    /// <summary>The texture drawn into, or none for the screen.</summary>
+    public RenderTexture? Target { get; init; }
+
+    public IReadOnlyList<DrawItem> Items => _items;
+
+    /// <summary>Indices into <see cref="Items"/> in the order they are drawn; items clipped away entirely are left out.</summary>
+    public IReadOnlyList<int> DrawOrder { get { EnsureBuilt(); return _drawOrder; } }
+
+    public IReadOnlyList<DrawBatch> Batches { get { EnsureBuilt(); return _batches; } }
+
+    public void AddMesh(Mesh mesh, Material? material, Matrix4x4 world, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        _items.Add(new DrawItem(mesh, material ?? Material.Default, world, order));
+        _built = false;
+    }
+
+    public void AddQuad(in Quad quad, int order = 0)
+    {
+        _items.Add(new DrawItem(quad, order));
+        _built = false;
+    }
+
+    public void Clear()
+    {
+        _items.Clear();
+        _built = false;
+    }
+
+    private void EnsureBuilt()
+    {
+        if (_built) return;
+        Build();
+        _built = true;
+    }
+
+    private void Build()
+    {
+        int n = _items.Count;
+        _drawOrder.Clear();
+        _batches.Clear();
+        _keyIds.Clear();
+        _keyInfo.Clear();
+        if (n == 0) return;
+        Grow(ref _sorted, n); Grow(ref _bounds, n); Grow(ref _keys, n); Grow(ref _layers, n);
+
+        // Stable order by Order: the packed key sorts by order, then by index.
+        Grow(ref _sequence, n);
+        for (int i = 0; i < n; i++) _sequence[i] = ((long)((uint)_items[i].Order ^ 0x80000000u) << 32) | (uint)i;
+        Array.Sort(_sequence, 0, n);
+        for (int i = 0; i < n; i++) _sorted[i] = (int)(_sequence[i] & 0xFFFFFFFF);
+
+        // Screen bounds and batch key of every item, in draw sequence; culled items get key -1.
+        bool any = false;
+        Rect area = default;
+        for (int s = 0; s < n; s++)
+        {
+            var item = _items[_sorted[s]];
+            if (!TryBounds(item, out var b)) { _keys[s] = -1; continue; }
+            _bounds[s] = b;
+            _keys[s] = KeyOf(item);
+            area = any ? Union(area, b) : b;
+            any = true;
+        }
+        if (!any) return;
+        // Items whose screen extent is unknown (meshes, things behind the camera) cover everything.
+        for (int s = 0; s < n; s++)
+            if (_keys[s] >= 0 && float.IsNaN(_bounds[s].X)) _bounds[s] = area;
+
+        AssignLayers(n, area);
+
+        // Within a layer no two items of different keys overlap, so grouping them by key keeps the picture.
+        if (n >= 1 << 21) throw new InvalidOperationException($"a draw list holds at most {(1 << 21) - 1} items, got {n}");
+        Grow(ref _sequence, n);
+        int count = 0;
+        for (int s = 0; s < n; s++)
+            if (_keys[s] >= 0) _sequence[count++] = ((long)_layers[s] << 42) | ((long)_keys[s] << 21) | (long)s;
+        Array.Sort(_sequence, 0, count);
+        int start = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int key = (int)((_sequence[i] >> 21) & 0x1FFFFF);
+            _drawOrder.Add(_sorted[(int)(_sequence[i] & 0x1FFFFF)]);
+            var info = _keyInfo[key];
+            bool last = i == count - 1 || (int)((_sequence[i + 1] >> 21) & 0x1FFFFF) != key || info.Kind == DrawItemKind.Mesh;
+            if (!last) continue;
+            _batches.Add(new DrawBatch(info.Kind, info.Texture, info.Shader, info.Clip, start, i + 1 - start));
+            start = i + 1;
+        }
+    }
+
+    // layer(q) = max over earlier overlapping p of layer(p), plus one when p's key differs.
+    // Overlap is judged per grid cell, which is conservative: it may split a batch, never misorder.
+    private void AssignLayers(int n, Rect area)
+    {
+        int cols = Math.Clamp((int)MathF.Ceiling(area.Width / CellPixels), 1, MaxCellsPerAxis);
+        int rows = Math.Clamp((int)MathF.Ceiling(area.Height / CellPixels), 1, MaxCellsPerAxis);
+        Grow(ref _cellLayer, cols * rows); Grow(ref _cellKey, cols * rows);
+        Array.Fill(_cellLayer, -1, 0, cols * rows);
+        float cw = MathF.Max(area.Width, 1e-3f) / cols, ch = MathF.Max(area.Height, 1e-3f) / rows;
+        for (int s = 0; s < n; s++)
+        {
+            int key = _keys[s];
+            if (key < 0) continue;
+            var b = _bounds[s];
+            int x0 = Math.Clamp((int)((b.XMin - area.X) / cw), 0, cols - 1), x1 = Math.Clamp((int)((b.XMax - area.X) / cw), 0, cols - 1);
+            int y0 = Math.Clamp((int)((b.YMin - area.Y) / ch), 0, rows - 1), y1 = Math.Clamp((int)((b.YMax - area.Y) / ch), 0, rows - 1);
+            int layer = 0;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = y * cols + x, l = _cellLayer[c];
+                    if (l < 0) continue;
+                    int need = _cellKey[c] == key ? l : l + 1;
+                    if (need > layer) layer = need;
+                }
+            _layers[s] = layer;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = y * cols + x;
+                    if (layer > _cellLayer[c]) { _cellLayer[c] = layer; _cellKey[c] = key; }
+                    else if (layer == _cellLayer[c] && _cellKey[c] != key) _cellKey[c] = -1; // several keys on top
+                }
+        }
+    }
+
+    private int KeyOf(in DrawItem item)
+    {
+        if (item.Kind == DrawItemKind.Mesh)
+        {
+            // Meshes are drawn one by one and never merged.
+            _keyInfo.Add((item.Material!.MainTexture, item.Material.Shader, null, DrawItemKind.Mesh));
+            return _keyInfo.Count - 1;
+        }
+        var q = item.Quad;
+        var k = (q.Texture ?? Texture.White, q.Shader, q.Clip);
+        if (_keyIds.TryGetValue(k, out int id)) return id;
+        id = _keyInfo.Count;
+        _keyIds[k] = id;
+        _keyInfo.Add((k.Item1, q.Shader, q.Clip, DrawItemKind.Quad));
+        return id;
+    }
+
+    // False when the item is clipped away or lies outside the viewport; NaN bounds when its extent is unknown.
+    private bool TryBounds(in DrawItem item, out Rect bounds)
+    {
+        bounds = new Rect(float.NaN, float.NaN, 0f, 0f);
+        if (item.Kind == DrawItemKind.Mesh) return true;
+        var q = item.Quad;
+        if (IsScreenSpace)
+        {
+            bounds = Rect.FromMinMax(
+                MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X)), MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y)),
+                MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X)), MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y)));
+        }
+        else
+        {
+            var vp = View * Projection;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var p in (ReadOnlySpan<Vector3>)[q.P0, q.P1, q.P2, q.P3])
+            {
+                var c = Vector4.Transform(new Vector4(p, 1f), vp);
+                if (c.W <= 1e-6f) return true; // crosses the camera plane: extent unknown
+                float sx = PixelViewport.X + (c.X / c.W + 1f) * 0.5f * PixelViewport.Width;
+                float sy = PixelViewport.Y + (1f - c.Y / c.W) * 0.5f * PixelViewport.Height;
+                x0 = MathF.Min(x0, sx); y0 = MathF.Min(y0, sy); x1 = MathF.Max(x1, sx); y1 = MathF.Max(y1, sy);
+            }
+            bounds = Rect.FromMinMax(x0, y0, x1, y1);
+            if (!bounds.Overlaps(PixelViewport) && !(bounds.Width == 0f || bounds.Height == 0f)) return false;
+        }
+        if (q.Clip is { } clip)
+        {
+            bounds = bounds.Intersect(clip);
+            if (bounds.IsEmpty) return false;
+        }
+        return true;
+    }
+
+    private static Rect Union(Rect a, Rect b) =>
+        Rect.FromMinMax(MathF.Min(a.XMin, b.XMin), MathF.Min(a.YMin, b.YMin), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
+
+    private static void Grow<T>(ref T[] array, int n)
+    {
+        if (array.Length < n) array = new T[Math.Max(n, array.Length * 2)];
+    }
+}

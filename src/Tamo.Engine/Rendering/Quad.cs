@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Tamo.Engine;
+
+/// <summary>
+/// A textured, coloured four-cornered shape. Corners go top-left, top-right, bottom-right, bottom-left.
+/// In the screen overlay they are pixels (origin top-left, y down, z ignored); in a camera's list they are
+/// world positions. <see cref="Uv"/> is the texture region (u right, v down). <see cref="Clip"/>, in screen
+/// pixels, cuts off what lies outside it.
+/// </summary>
+public struct Quad
+{
+    public Vector3 P0, P1, P2, P3;
+    public Rect Uv;
+    public Color Color;
+    public Texture? Texture;
+    public ShaderKind Shader;
+    public Rect? Clip;
+
+    /// <summary>An axis-aligned screen rectangle in pixels.</summary>
+    public static Quad Screen(Rect rect, Color color, Texture? texture = null, Rect? uv = null, Rect? clip = null, ShaderKind shader = ShaderKind.Sprite) => new()
+    {
+        P0 = new Vector3(rect.XMin, rect.YMin, 0f),
+        P1 = new Vector3(rect.XMax, rect.YMin, 0f),
+        P2 = new Vector3(rect.XMax, rect.YMax, 0f),
+        P3 = new Vector3(rect.XMin, rect.YMax, 0f),
+        Uv = uv ?? new Rect(0f, 0f, 1f, 1f),
+        Color = color,
+        Texture = texture,
+        Shader = shader,
+        Clip = clip,
+    };
+}
