@@ -12,6 +12,7 @@ public sealed class DrawList
 {
     private const float CellPixels = 32f;
     private const int MaxCellsPerAxis = 64;
+    private const int CellCapacity = 16;
 
     private readonly List<DrawItem> _items = [];
     private readonly List<int> _drawOrder = [];
@@ -26,6 +27,8 @@ public sealed class DrawList
     private long[] _sequence = [];
     private int[] _cellLayer = [];
     private int[] _cellKey = [];
+    private int[] _cellCount = [];
+    private int[] _cellItems = [];
     private readonly Dictionary<(Texture, ShaderKind, Rect?), int> _keyIds = [];
     private readonly List<(Texture? Texture, ShaderKind Shader, Rect? Clip, DrawItemKind Kind)> _keyInfo = [];
 
@@ -102,23 +105,25 @@ public sealed class DrawList
 
         // Stable order by Order: the packed key sorts by order, then by index.
         Grow(ref _sequence, n);
-        for (int i = 0; i < n; i++) _sequence[i] = ((long)((uint)_items[i].Order ^ 0x80000000u) << 32) | (uint)i;
+        for (int i = 0; i < n; i++) _sequence[i] = ((long)_items[i].Order << 32) | (uint)i;
         Array.Sort(_sequence, 0, n);
         for (int i = 0; i < n; i++) _sorted[i] = (int)(_sequence[i] & 0xFFFFFFFF);
 
         // Screen bounds and batch key of every item, in draw sequence; culled items get key -1.
         bool any = false;
         Rect area = default;
+        Array.Fill(_keys, -1, 0, n);
         for (int s = 0; s < n; s++)
         {
             var item = _items[_sorted[s]];
             if (!TryBounds(item, out var b)) { _keys[s] = -1; continue; }
             _bounds[s] = b;
             _keys[s] = KeyOf(item);
+            if (float.IsNaN(b.X)) continue;
             area = any ? Union(area, b) : b;
             any = true;
         }
-        if (!any) return;
+        if (!any) area = IsScreenSpace ? new Rect(0f, 0f, 1f, 1f) : PixelViewport;
         // Items whose screen extent is unknown (meshes, things behind the camera) cover everything.
         for (int s = 0; s < n; s++)
             if (_keys[s] >= 0 && float.IsNaN(_bounds[s].X)) _bounds[s] = area;
@@ -146,13 +151,17 @@ public sealed class DrawList
     }
 
     // layer(q) = max over earlier overlapping p of layer(p), plus one when p's key differs.
-    // Overlap is judged per grid cell, which is conservative: it may split a batch, never misorder.
+    // A grid of cells finds the candidates: each cell lists the items touching it, exactly tested;
+    // a cell whose list fills up folds it into a summary (top layer and key) that is conservative:
+    // it may split a batch, never misorder.
     private void AssignLayers(int n, Rect area)
     {
         int cols = Math.Clamp((int)MathF.Ceiling(area.Width / CellPixels), 1, MaxCellsPerAxis);
         int rows = Math.Clamp((int)MathF.Ceiling(area.Height / CellPixels), 1, MaxCellsPerAxis);
-        Grow(ref _cellLayer, cols * rows); Grow(ref _cellKey, cols * rows);
-        Array.Fill(_cellLayer, -1, 0, cols * rows);
+        int cells = cols * rows;
+        Grow(ref _cellLayer, cells); Grow(ref _cellKey, cells); Grow(ref _cellCount, cells); Grow(ref _cellItems, cells * CellCapacity);
+        Array.Fill(_cellLayer, -1, 0, cells);
+        Array.Clear(_cellCount, 0, cells);
         float cw = MathF.Max(area.Width, 1e-3f) / cols, ch = MathF.Max(area.Height, 1e-3f) / rows;
         for (int s = 0; s < n; s++)
         {
@@ -166,20 +175,40 @@ public sealed class DrawList
                 for (int x = x0; x <= x1; x++)
                 {
                     int c = y * cols + x, l = _cellLayer[c];
-                    if (l < 0) continue;
-                    int need = _cellKey[c] == key ? l : l + 1;
-                    if (need > layer) layer = need;
+                    if (l >= 0) layer = Math.Max(layer, _cellKey[c] == key ? l : l + 1);
+                    int baseIndex = c * CellCapacity;
+                    for (int k = 0; k < _cellCount[c]; k++)
+                    {
+                        int p = _cellItems[baseIndex + k];
+                        if (!Touches(_bounds[p], b)) continue;
+                        layer = Math.Max(layer, _keys[p] == key ? _layers[p] : _layers[p] + 1);
+                    }
                 }
             _layers[s] = layer;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int c = y * cols + x;
-                    if (layer > _cellLayer[c]) { _cellLayer[c] = layer; _cellKey[c] = key; }
-                    else if (layer == _cellLayer[c] && _cellKey[c] != key) _cellKey[c] = -1; // several keys on top
+                    if (_cellCount[c] == CellCapacity) Fold(c);
+                    _cellItems[c * CellCapacity + _cellCount[c]++] = s;
                 }
         }
     }
+
+    private void Fold(int c)
+    {
+        for (int k = 0; k < CellCapacity; k++)
+        {
+            int p = _cellItems[c * CellCapacity + k];
+            int layer = _layers[p], key = _keys[p];
+            if (layer > _cellLayer[c]) { _cellLayer[c] = layer; _cellKey[c] = key; }
+            else if (layer == _cellLayer[c] && _cellKey[c] != key) _cellKey[c] = -1; // several keys on top
+        }
+        _cellCount[c] = 0;
+    }
+
+    // Sharing an edge counts, so quads that only touch are never reordered across anti-aliased seams.
+    private static bool Touches(Rect a, Rect b) => a.XMin <= b.XMax && b.XMin <= a.XMax && a.YMin <= b.YMax && b.YMin <= a.YMax;
 
     private int KeyOf(in DrawItem item)
     {

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tamo.Engine.Raylib;
+
+/// <summary>Executes draw lists in the window: cameras into their viewports or textures, then the overlay and the debug GUI.</summary>
+public static unsafe class RaylibRenderer
+{
+    private const int Quads = 0x0007;
+
+    /// <summary>
+    /// Draws one frame: the lists in the order given, then the debug GUI. With a screenshot path, the
+    /// finished frame is also saved there as PNG.
+    /// </summary>
+    /// <exception cref="IOException">the screenshot could not be written.</exception>
+    public static void DrawFrame(IEnumerable<DrawList> lists, IReadOnlyList<GuiCommand>? gui = null, string? screenshotPath = null)
+    {
+        if (!RaylibWindow.IsOpen) throw new InvalidOperationException("the window is not open");
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        try
+        {
+            foreach (var list in lists)
+            {
+                if (list.IsScreenSpace) DrawBatches(list, screen: true);
+                else DrawCamera(list);
+            }
+            if (gui is { Count: > 0 }) RaylibGuiPainter.Draw(gui);
+            if (screenshotPath != null) SaveScreen(screenshotPath);
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) throw new IOException($"could not write the screenshot to {full}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void DrawCamera(DrawList list)
+    {
+        int fbW, fbH;
+        NativeTexture? target = null;
+        if (list.Target is { IsDisposed: false } rt)
+        {
+            target = NativeTexture.Get(rt);
+            RL.BeginTextureMode(target.Target!.Value);
+            (fbW, fbH) = (rt.Width, rt.Height);
+        }
+        else (fbW, fbH) = (RL.GetRenderWidth(), RL.GetRenderHeight());
+
+        var v = list.PixelViewport;
+        int x = (int)MathF.Round(v.X), y = (int)MathF.Round(v.Y), w = (int)MathF.Round(v.Width), h = (int)MathF.Round(v.Height);
+        int glY = fbH - (y + h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, glY, w, h);
+        if (list.ClearFlags != CameraClear.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, glY, w, h);
+            var (r, g, b, a) = list.ClearColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            bool depthOnly = list.ClearFlags == CameraClear.DepthOnly;
+            if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(list.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(list.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        DrawBatches(list, screen: false);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        if (target != null) RL.EndTextureMode();
+    }
+
+    private static void DrawBatches(DrawList list, bool screen)
+    {
+        var items = list.Items;
+        var order = list.DrawOrder;
+        foreach (var batch in list.Batches)
+        {
+            if (batch.Kind == DrawItemKind.Mesh)
+            {
+                var item = items[order[batch.Start]];
+                DrawMesh(item.Mesh!, item.Material!, item.World);
+                continue;
+            }
+            var tex = NativeTexture.Get(batch.Texture ?? Texture.White);
+            bool sdf = batch.Shader == ShaderKind.SdfText;
+            if (batch.Clip is { } c) RL.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            if (sdf) RL.BeginShaderMode(RaylibShaders.Get(ShaderKind.SdfText));
+            if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+            Rlgl.SetTexture(tex.Texture.Id);
+            Rlgl.Begin(Quads);
+            for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+            {
+                var q = items[order[i]].Quad;
+                Rlgl.CheckRenderBatchLimit(4);
+                var (r, g, b, a) = q.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                float u0 = q.Uv.XMin, u1 = q.Uv.XMax, v0 = q.Uv.YMin, v1 = q.Uv.YMax;
+                if (tex.FlipV) { v0 = 1f - v0; v1 = 1f - v1; }
+                // raylib's own order (top-left, bottom-left, bottom-right, top-right) faces the screen.
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(q.P1.X, q.P1.Y, q.P1.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+            if (sdf) RL.EndShaderMode();
+            if (batch.Clip != null) RL.EndScissorMode();
+        }
+    }
+
+    private static void DrawMesh(Mesh mesh, Material material, Matrix4x4 world)
+    {
+        var native = NativeMesh.Get(mesh);
+        if (native == null) return;
+        var kind = material.Shader == ShaderKind.Lit ? ShaderKind.Lit : ShaderKind.Unlit;
+        var m = RaylibShaders.MaterialFor(kind);
+        var tex = material.MainTexture is { IsDisposed: false } t ? NativeTexture.Get(t).Texture : NativeTexture.Get(Texture.White).Texture;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
+        bool blended = material.Shader == ShaderKind.Sprite || material.Color.A < 1f;
+        if (blended) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+        RL.DrawMesh(native.Mesh, m, ToRaylib(world));
+        if (blended) Rlgl.EnableDepthMask();
+    }
+
+    // Engine matrices use row vectors (translation in the last row); raylib's use column vectors.
+    internal static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+}
