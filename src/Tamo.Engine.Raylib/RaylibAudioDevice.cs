@@ -24,7 +24,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
         {
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice();
-            RL.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -35,7 +34,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return new SilentAudioDevice();
     }
 
-    private static void EngineFallback(string message) => Console.Error.WriteLine(message);
+    private static void EngineFallback(string message) => EngineLog.Warn(message);
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {

@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Tamo.Engine;
+
+/// <summary>
+/// Looks along its node's forward axis (+z; up +y, right +x) and draws the meshes and sprites on the layers
+/// of its <see cref="CullingMask"/>. Screen points are pixels from the bottom-left of the screen (as touches);
+/// viewport points are 0..1 across the camera's own <see cref="Rect"/>; the z of both is the distance in front
+/// of the camera in world units. Cameras draw by <see cref="Depth"/>, lowest first; cameras with a
+/// <see cref="TargetTexture"/> draw before the screen's.
+/// </summary>
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> Enabled_ = [];
+
+    private float _fieldOfView = 60f;
+    private float _orthographicSize = 5f;
+    private float _nearClip = 0.3f;
+    private float _farClip = 1000f;
+    private Rect _rect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Every enabled camera on an active node, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCameras => Enabled_;
+
+    /// <summary>The first enabled camera tagged "MainCamera", or none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in Enabled_) if (c.Node.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Vertical field of view in degrees (perspective), 1..179.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = Math.Clamp(value, 1f, 179f);
+    }
+
+    /// <summary>Half the view's height in world units (orthographic).</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = MathF.Max(value, 1e-4f);
+    }
+
+    public float NearClip
+    {
+        get => _nearClip;
+        set => _nearClip = MathF.Max(value, 1e-4f);
+    }
+
+    public float FarClip
+    {
+        get => _farClip;
+        set => _farClip = value;
+    }
+
+    /// <summary>The part of the target drawn into, 0..1 from the bottom-left; cut to the target.</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set => _rect = Rect.FromMinMax(Math.Clamp(value.XMin, 0f, 1f), Math.Clamp(value.YMin, 0f, 1f), Math.Clamp(value.XMax, 0f, 1f), Math.Clamp(value.YMax, 0f, 1f));
+    }
+
+    public float Depth { get; set; }
+    public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
+    public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
+    /// <summary>The layers drawn: bit i for layer i (<see cref="Layers.MaskOf"/>); all by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Draws into this texture instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    private (int W, int H) TargetSize => TargetTexture is { } t ? (t.Width, t.Height) : (Display.Width, Display.Height);
+
+    /// <summary>The drawn area in target pixels from the bottom-left.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            return new Rect(_rect.X * w, _rect.Y * h, _rect.Width * w, _rect.Height * h);
+        }
+    }
+
+    public int PixelWidth => (int)MathF.Round(PixelRect.Width);
+    public int PixelHeight => (int)MathF.Round(PixelRect.Height);
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.Height > 0f ? r.Width / r.Height : 1f;
+        }
+    }
+
+    /// <summary>World to camera space, where the camera looks down -z (the drawing convention).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            // Position and rotation only: a scaled camera node does not stretch the view.
+            var world = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
+            Matrix4x4.Invert(world, out var inverse);
+            return inverse * Matrix4x4.CreateScale(1f, 1f, -1f);
+        }
+    }
+
+    /// <summary>Camera space to clip space, depth -1..1 from near to far.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = _nearClip, f = MathF.Max(_farClip, n + 1e-3f), a = Aspect;
+            if (Orthographic)
+            {
+                float s = _orthographicSize;
+                return new Matrix4x4(
+                    1f / (s * a), 0f, 0f, 0f,
+                    0f, 1f / s, 0f, 0f,
+                    0f, 0f, -2f / (f - n), 0f,
+                    0f, 0f, -(f + n) / (f - n), 1f);
+            }
+            float t = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
+            return new Matrix4x4(
+                t / a, 0f, 0f, 0f,
+                0f, t, 0f, 0f,
+                0f, 0f, (f + n) / (n - f), -1f,
+                0f, 0f, 2f * f * n / (n - f), 0f);
+        }
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var eye = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix);
+        float w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+        return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, -eye.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f, d = viewport.Z;
+        Vector3 eye;
+        if (Orthographic) eye = new Vector3(nx * _orthographicSize * Aspect, ny * _orthographicSize, -d);
+        else
+        {
+            float tan = MathF.Tan(_fieldOfView * MathF.PI / 360f);
+            eye = new Vector3(nx * d * tan * Aspect, ny * d * tan, -d);
+        }
+        Matrix4x4.Invert(ViewMatrix, out var toWorld);
+        return Vector3.Transform(eye, toWorld);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0f, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
+
+    /// <summary>The ray from the near plane through a screen point (pixels from the bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(ScreenToViewportPoint(new Vector3(screen, 0f)).AsVector2());
+
+    public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var origin = ViewportToWorldPoint(new Vector3(viewport, _nearClip));
+        var direction = Orthographic ? Node.Forward : origin - Node.Position;
+        return new Ray(origin, direction);
+    }
+
+    /// <summary>This camera's draw list for the frame: what it sees on its layers, in drawing order.</summary>
+    public DrawList BuildDrawList()
+    {
+        var (_, th) = TargetSize;
+        var pr = PixelRect;
+        // Draw lists count pixels from the top-left.
+        var viewport = new Rect(pr.X, th - pr.YMax, pr.Width, pr.Height);
+        var list = new DrawList(ViewMatrix, ProjectionMatrix, viewport)
+        {
+            ClearFlags = ClearFlags,
+            ClearColor = ClearColor,
+            Target = TargetTexture,
+        };
+        MeshView.AddVisible(list, CullingMask);
+        SpriteView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
+        return list;
+    }
+
+    protected override void OnEnabled() => Enabled_.Add(this);
+
+    protected override void OnDisabled() => Enabled_.Remove(this);
+}

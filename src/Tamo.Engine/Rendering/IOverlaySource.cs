@@ -1,0 +1,10 @@
+namespace Tamo.Engine;
+
+/// <summary>
+/// Something that draws into the screen overlay each frame (the UI canvases): it adds screen-space quads
+/// with <see cref="DrawList.AddQuad"/>, passing its sorting order as the quads' order.
+/// </summary>
+public interface IOverlaySource
+{
+    void SubmitOverlay(DrawList overlay);
+}

@@ -1,0 +1,117 @@
+using Tamo.Engine;
+using Tamo.Engine.Raylib;
+
+namespace Tamo.Game;
+
+/// <summary>
+/// Runs the app: folders and screen from the options, a window with input, rendering and audio (or none,
+/// headless), the boot scene, and the frame loop until the window closes, the game quits or the frame
+/// count is reached. Returns the process exit code.
+/// </summary>
+public sealed class GameApp(AppOptions options)
+{
+    public const int ExitOk = 0;
+    public const int ExitStartFailed = 1;
+    public const int ExitCrashed = 3;
+
+    private string? _screenshotThisFrame;
+
+    public int Run()
+    {
+        if (!Configure(out string? error))
+        {
+            Console.Error.WriteLine($"Tamo: {error}");
+            return ExitStartFailed;
+        }
+        try
+        {
+            StartBackend();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Tamo: cannot start: {e.Message}");
+            return ExitStartFailed;
+        }
+        try
+        {
+            Scenes.Load(Scenes.BootSceneIndex);
+            RunFrames();
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Tamo: stopped by an error: {e}");
+            return ExitCrashed;
+        }
+        finally
+        {
+            Stop();
+        }
+    }
+
+    private bool Configure(out string? error)
+    {
+        error = null;
+        if (options.AssetsDir != null)
+        {
+            if (!Directory.Exists(options.AssetsDir)) { error = $"--assets: no such folder: {options.AssetsDir}"; return false; }
+            Folders.ReadOnlyAssets = options.AssetsDir;
+        }
+        if (options.DataDir != null)
+        {
+            try
+            {
+                Folders.Writable = options.DataDir;
+                _ = Folders.Writable; // creates it now, so a bad path fails here and not mid-game
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = $"--data: cannot use {options.DataDir}: {e.Message}";
+                return false;
+            }
+        }
+        GameLoop.Init(new GameLoopOptions
+        {
+            FakeClock = options.FixedDt != null,
+            FakeFrameDelta = options.FixedDt ?? 1f / 60f,
+        });
+        RenderFrame.Reset();
+        Display.Reset();
+        Display.SetSize(options.Width, options.Height);
+        BootScene.Register();
+        return true;
+    }
+
+    private void StartBackend()
+    {
+        GameLoop.Render += RenderFrame.Build;
+        if (options.Headless) return;
+        RaylibWindow.Open(options.Width, options.Height, "Tamo");
+        Raylib_cs.Raylib.SetTargetFPS(60);
+        RaylibGuiPainter.SetFont(Path.Combine(Folders.ReadOnlyAssets, "fonts", "DejaVuSans.ttf"));
+        Audio.SetDevice(RaylibAudioDevice.Start());
+        GameLoop.BeforeFrame += RaylibInput.Poll;
+        GameLoop.Render += Draw;
+    }
+
+    private void Draw() => RaylibRenderer.DrawFrame(RenderFrame.AllLists, Gui.Commands, _screenshotThisFrame);
+
+    private void RunFrames()
+    {
+        for (int frame = 1; ; frame++)
+        {
+            bool last = frame == options.Frames;
+            _screenshotThisFrame = last ? options.Screenshot : null;
+            GameLoop.Step();
+            Audio.Device.Update();
+            if (last || GameLoop.IsQuitRequested || RaylibWindow.CloseRequested) return;
+        }
+    }
+
+    private static void Stop()
+    {
+        GameLoop.Shutdown();
+        Audio.SetDevice(null);
+        RaylibWindow.Close();
+    }
+}
