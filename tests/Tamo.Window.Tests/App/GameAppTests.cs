@@ -1,0 +1,52 @@
+using Tamo.Game;
+using Tamo.Window.Tests.Rendering;
+
+namespace Tamo.Window.Tests.App;
+
+public sealed class GameAppTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tamo-app-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [DisplayFact]
+    public void A_windowed_run_shows_the_boot_scene_and_saves_its_last_frame()
+    {
+        string shot = Path.Combine(_folder, "shots", "boot.png");
+        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--size", "400x300", "--data", Path.Combine(_folder, "data")]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = Screenshot.Load(shot);
+        Assert.Equal((400, 300), (image.Width, image.Height));
+        image.AssertPixel(200, 150, BootScene.QuadColor, "the test quad in the middle");
+        image.AssertPixel(5, 5, BootScene.Background, "the clear colour in the corner");
+        Assert.True(Directory.Exists(Path.Combine(_folder, "data")));
+    }
+
+    [Fact]
+    public void A_headless_run_of_120_frames_exits_cleanly()
+    {
+        var run = GameProcess.Run(["--headless", "--frames", "120", "--fixed-dt", "0.016"], withDisplay: false);
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
+
+    public static TheoryData<string[], bool, string> Failures => new()
+    {
+        { ["--frames", "0"], true, "--frames needs a whole number above 0" },
+        { ["--size", "640"], true, "--size needs WIDTHxHEIGHT" },
+        { ["--fixed-dt", "-1"], true, "--fixed-dt needs seconds above 0" },
+        { ["--bogus"], true, "unknown option '--bogus'" },
+        { ["--screenshot", "x.png"], true, "--screenshot needs --frames" },
+        { ["--headless", "--assets", "/nonexistent/tamo"], true, "--assets: no such folder" },
+        // Without a display the game says so instead of crashing inside the native window code.
+        { ["--frames", "1"], false, "no display" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Start_up_failures_exit_non_zero_with_the_reason(string[] args, bool withDisplay, string reason)
+    {
+        var run = GameProcess.Run(args, withDisplay);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(reason, run.Output);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Tamo.Engine;
+
+namespace Tamo.Window.Tests.Rendering;
+
+/// <summary>What the draw lists put on the screen, read back from screenshots of a real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingTests : IDisposable
+{
+    private readonly WindowFixture _window;
+
+    public DrawingTests(WindowFixture window)
+    {
+        _window = window;
+        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        RenderFrame.Reset();
+        Display.SetSize(WindowFixture.Width, WindowFixture.Height);
+        RenderFrame.Install();
+    }
+
+    public void Dispose()
+    {
+        GameLoop.Reset();
+        RenderFrame.Reset();
+    }
+
+    private static readonly Color Background = Color.FromBytes(10, 20, 30);
+
+    private static Texture Solid(Color c, string name)
+    {
+        var tex = new Texture(1, 1, name: name);
+        tex.SetPixel(0, 0, c);
+        tex.Apply();
+        return tex;
+    }
+
+    private static Camera AddCamera(Vector3 position, bool ortho = true)
+    {
+        var cam = new Node("camera") { LocalPosition = position }.AddComponent<Camera>();
+        cam.Orthographic = ortho;
+        cam.OrthographicSize = 5f;
+        cam.FieldOfView = 60f;
+        cam.ClearColor = Background;
+        return cam;
+    }
+
+    private sealed class OverlayQuads(params (Quad Quad, int Order)[] quads) : IOverlaySource
+    {
+        public void SubmitOverlay(DrawList overlay)
+        {
+            foreach (var (q, o) in quads) overlay.AddQuad(q, o);
+        }
+    }
+
+    // Each case builds a scene or overlay, then names pixels (x right, y down) and the colour they must have.
+    public static TheoryData<string, Action, (int X, int Y, Color Color)[]> Cases => new()
+    {
+        {
+            "overlay quad over the camera's clear colour",
+            () =>
+            {
+                AddCamera(new Vector3(0, 0, -10));
+                RenderFrame.AddOverlaySource(new OverlayQuads((Quad.Screen(new Rect(100, 50, 40, 30), Color.Red), 0)));
+            },
+            [(120, 65, Color.Red), (99, 65, Background), (141, 65, Background), (120, 81, Background)]
+        },
+        {
+            "clip rectangle cuts the quad",
+            () => RenderFrame.AddOverlaySource(new OverlayQuads((Quad.Screen(new Rect(0, 0, 200, 100), Color.Green, clip: new Rect(0, 0, 100, 100)), 0))),
+            [(50, 50, Color.Green), (150, 50, Color.Black)]
+        },
+        {
+            "textured quad shows the texture's rows from the top",
+            () =>
+            {
+                var tex = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255], "2x2") { Filter = TextureFilter.Point };
+                RenderFrame.AddOverlaySource(new OverlayQuads((Quad.Screen(new Rect(0, 0, 100, 100), Color.White, tex), 0)));
+            },
+            [(25, 25, Color.Red), (75, 25, Color.Green), (25, 75, Color.Blue), (75, 75, Color.White)]
+        },
+        {
+            // Red, green, red with the middle one on top of the first: batching red together must keep green over the first red.
+            "batched quads keep the overlapping one on top",
+            () => RenderFrame.AddOverlaySource(new OverlayQuads(
+                (Quad.Screen(new Rect(0, 0, 60, 60), Color.White, Solid(Color.Red, "r")), 0),
+                (Quad.Screen(new Rect(30, 30, 60, 60), Color.White, Solid(Color.Green, "g")), 0),
+                (Quad.Screen(new Rect(200, 0, 60, 60), Color.White, Solid(Color.Red, "r2")), 0),
+                (Quad.Screen(new Rect(250, 100, 40, 40), Color.Blue), -1))),
+            [(10, 10, Color.Red), (45, 45, Color.Green), (80, 80, Color.Green), (230, 30, Color.Red), (270, 120, Color.Blue)]
+        },
+        {
+            "order puts a later quad underneath",
+            () => RenderFrame.AddOverlaySource(new OverlayQuads(
+                (Quad.Screen(new Rect(0, 0, 100, 100), Color.Red), 5),
+                (Quad.Screen(new Rect(50, 50, 100, 100), Color.Blue), 1))),
+            [(75, 75, Color.Red), (120, 120, Color.Blue)]
+        },
+        {
+            "camera viewport: only its rectangle is cleared and drawn",
+            () =>
+            {
+                var cam = AddCamera(new Vector3(0, 0, -10));
+                cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+                var quad = new Node("quad").AddComponent<SpriteView>();
+                quad.Sprite = Sprite.FromTexture(Solid(Color.Yellow, "y"), pixelsPerUnit: 1f);
+            },
+            // The right half shows the camera: its centre (240, 120) is the unit quad; the left half stays black.
+            [(60, 120, Color.Black), (170, 10, Background), (240, 120, Color.Yellow)]
+        },
+        {
+            "perspective camera draws a cube where it projects",
+            () =>
+            {
+                var cam = AddCamera(new Vector3(0, 0, -5), ortho: false);
+                var cube = new Node("cube") { LocalPosition = new Vector3(1.5f, 0, 0) }.AddComponent<MeshView>();
+                cube.Mesh = MeshPrimitives.Cube();
+                cube.Material = new Material { Color = Color.Green };
+            },
+            // Seen from 4.5 units away with a 60 degree view, x = 1.5 lands at pixel 229 the front face spans 206..252 and the left side reaches 198.
+            [(229, 120, Color.Green), (190, 120, Background), (229, 70, Background)]
+        },
+        {
+            "a camera drawing into a render texture shown on the screen, upright",
+            () =>
+            {
+                var rt = new RenderTexture(64, 64, name: "rt");
+                var cam = AddCamera(new Vector3(0, 0, -10));
+                cam.TargetTexture = rt;
+                cam.ClearColor = Color.Red;
+                var top = new Node("top") { LocalPosition = new Vector3(0, 2.5f, 0) }.AddComponent<SpriteView>();
+                top.Sprite = new Sprite(Solid(Color.Blue, "b"), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 0.1f);
+                RenderFrame.AddOverlaySource(new OverlayQuads((Quad.Screen(new Rect(0, 0, 128, 128), Color.White, rt), 0)));
+            },
+            // The texture's top half is the blue sprite (10 units wide and 5 high around y = 2.5), its bottom half the red clear.
+            [(64, 20, Color.Blue), (64, 108, Color.Red), (200, 200, Color.Black)]
+        },
+        {
+            "signed distance text shader keeps the inside of the edge",
+            () =>
+            {
+                var distance = new Texture(2, 1, [255, 255, 255, 255, 255, 255, 255, 0], "sdf") { Filter = TextureFilter.Point };
+                RenderFrame.AddOverlaySource(new OverlayQuads((Quad.Screen(new Rect(0, 0, 100, 50), Color.Green, distance, shader: ShaderKind.SdfText), 0)));
+            },
+            [(20, 25, Color.Green), (80, 25, Color.Black)]
+        },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Cases))]
+    public void Draws_what_the_lists_say(string name, Action setup, (int X, int Y, Color Color)[] pixels)
+    {
+        setup();
+        GameLoop.Step(0.02f);
+        var shot = _window.Draw([.. RenderFrame.AllLists]);
+        foreach (var (x, y, c) in pixels) shot.AssertPixel(x, y, c, name);
+    }
+
+    [DisplayFact]
+    public void Debug_gui_buttons_are_drawn_with_their_text()
+    {
+        Gui.BeginFrame(default);
+        Gui.BeginArea(new Rect(0, 0, 120, 240));
+        Gui.Button("Close Console", height: 50);
+        Gui.EndArea();
+        var shot = _window.Draw([], Gui.Commands);
+        // The button's face is grey; its text puts lighter pixels in the middle row.
+        var face = shot[5, 5];
+        Assert.True(face.R > 40 && face.R == face.G && face.G == face.B, $"button face {face}");
+        int lit = Enumerable.Range(0, 120).Count(x => shot[x, 25].R > 180);
+        Assert.True(lit > 5, "no text drawn on the button");
+        shot.AssertPixel(200, 25, Color.Black, "beside the button");
+    }
+}
