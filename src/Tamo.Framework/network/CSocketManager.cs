@@ -29,6 +29,7 @@ public class CSocketManager
     private const int ConnectTimeoutSecs = 1000000;
 
     private readonly List<SocketData> _lstSocket = new();
+    private readonly List<Socket> _waitList = new();
 
     /// <summary>Number of entries, failed ones included. Takes no lock.</summary>
     public int SocketCount => _lstSocket.Count;
@@ -157,7 +158,9 @@ public class CSocketManager
                         if (socket.state != SOCKET_STATE.OPENED)
                             continue;
                     }
-                    if (socket.ReadBuffer.DataSize > 0)
+                    // Unread means either in the receive buffer or still waiting in the kernel: one
+                    // receive takes at most the receive size, so a fast sender must not meet an idle sleep.
+                    if (socket.ReadBuffer.DataSize > 0 || socket.Available > 0)
                         readLeft = true;
                     if (socket.Writer.DataSize > 0)
                     {
@@ -179,6 +182,39 @@ public class CSocketManager
             }
         }
         return readLeft || writeLeft;
+    }
+
+    /// <summary>
+    /// Idles up to <paramref name="milliseconds"/>, returning early once an open connection has bytes to
+    /// read, so an idle thread neither burns time nor adds its idle time to a server message's way.
+    /// Only the thread that runs this manager's passes calls it.
+    /// </summary>
+    public void WaitForData(int milliseconds)
+    {
+        var waiting = _waitList;
+        waiting.Clear();
+        lock (_lstSocket)
+        {
+            foreach (var data in _lstSocket)
+            {
+                if (data.Socket.state == SOCKET_STATE.OPENED)
+                    waiting.Add(data.Socket);
+            }
+        }
+        if (waiting.Count == 0)
+        {
+            Thread.Sleep(milliseconds);
+            return;
+        }
+        try
+        {
+            Socket.Select(waiting, null, null, milliseconds * 1000);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // A connection closed meanwhile: the next pass sees it.
+        }
+        waiting.Clear();
     }
 
     private static void ReportLost(SocketData data)

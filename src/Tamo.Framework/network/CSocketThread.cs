@@ -2,7 +2,8 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// Runs passes of its own <see cref="CSocketManager"/> on a background thread: back to back while a
-/// pass leaves bytes unread or unsent, otherwise one pass per 50 ms. Started once; not restarted after <see cref="Stop"/>.
+/// pass leaves bytes unread or unsent; otherwise it idles up to 50 ms, waking early when a connection
+/// has bytes to read. Started once; not restarted after <see cref="Stop"/>.
 /// </summary>
 public class CSocketThread
 {
@@ -14,7 +15,12 @@ public class CSocketThread
     private bool _blNeedRun;
 
     /// <summary>How the thread idles; tests replace it to watch when the thread sleeps.</summary>
-    internal BaseAction<int> Sleep = Thread.Sleep;
+    internal BaseAction<int> Sleep;
+
+    public CSocketThread()
+    {
+        Sleep = _socketManager.WaitForData;
+    }
 
     public CSocketManager SocketManager => _socketManager;
 

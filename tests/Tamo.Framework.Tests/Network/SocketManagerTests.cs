@@ -34,6 +34,19 @@ public sealed class SocketManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_idle_wait_ends_when_an_open_connection_has_bytes()
+    {
+        using var peer = new LoopbackPeer();
+        var data = Add("127.0.0.1", peer.Port)!;
+        _manager.AnalyzeSocketData();
+        peer.Send(0x01);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        _manager.WaitForData(60_000);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the wait ran its whole time");
+        Assert.True(data.Socket.Available > 0);
+    }
+
+    [Fact]
     public void A_refused_connect_reports_fail_before_returning_and_stays_registered_until_closed()
     {
         var port = LoopbackPeer.ClosedPort();

@@ -66,6 +66,28 @@ public sealed class SocketThreadTests : IDisposable
     }
 
     [Fact]
+    public void Bytes_still_waiting_in_the_kernel_keep_the_thread_busy()
+    {
+        using var peer = new LoopbackPeer();
+        var received = 0;
+        var data = _thread.SocketManager.AddConnect("127.0.0.1", peer.Port, null, buffer =>
+        {
+            received += buffer.DataSize;
+            buffer.Clear();
+        })!;
+        data.Socket.ResetReceiveSize(4);
+        Step();
+        peer.Send(new byte[12]);
+        Wait.Until(() => data.Socket.Available == 12, () => { }, "the bytes");
+
+        _steps.Clear();
+        for (var i = 0; i < 4; i++)
+            Step();
+        Assert.Equal(["sleep", "pass", "pass", "pass", "sleep", "pass"], _steps);
+        Assert.Equal(12, received);
+    }
+
+    [Fact]
     public void A_failing_pass_is_logged_and_the_thread_idles_afterwards()
     {
         using var peer = new LoopbackPeer();
@@ -82,19 +104,26 @@ public sealed class SocketThreadTests : IDisposable
     public void The_running_thread_delivers_frames_to_a_game_socket()
     {
         using var peer = new LoopbackPeer();
-        _thread.Sleep = Thread.Sleep;
-        _thread.StartThread();
-        var socket = new CGameSocket(_thread.SocketManager);
+        var thread = new CSocketThread();
+        thread.StartThread();
+        var socket = new CGameSocket(thread.SocketManager);
         var codes = new List<int>();
         var messages = new List<byte[]?>();
         socket.LuaAnalyzeServant = messages.Add;
-        socket.ConnectSocket("127.0.0.1", peer.Port, codes.Add);
-        Wait.Until(() => codes.Count > 0, socket.AnalyzeServant, "the connect report");
-        peer.Send(0x00, 0x02, 0x0A, 0x0B);
-        Wait.Until(() => messages.Count > 0, socket.AnalyzeServant, "the message");
-        Assert.Equal([0], codes);
-        Assert.Equal([new byte[] { 0x0A, 0x0B }], messages);
-        socket.Dispose();
-        Assert.Equal(0, _thread.SocketManager.SocketCount);
+        try
+        {
+            socket.ConnectSocket("127.0.0.1", peer.Port, codes.Add);
+            Wait.Until(() => codes.Count > 0, socket.AnalyzeServant, "the connect report");
+            peer.Send(0x00, 0x02, 0x0A, 0x0B);
+            Wait.Until(() => messages.Count > 0, socket.AnalyzeServant, "the message");
+            Assert.Equal([0], codes);
+            Assert.Equal([new byte[] { 0x0A, 0x0B }], messages);
+            socket.Dispose();
+            Assert.Equal(0, thread.SocketManager.SocketCount);
+        }
+        finally
+        {
+            thread.Stop();
+        }
     }
 }
