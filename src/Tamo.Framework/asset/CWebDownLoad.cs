@@ -111,7 +111,7 @@ public class CWebDownLoad
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         _fileWriter = new FileStream(strLocalPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        long tick = Environment.TickCount64;
+        long tick = NowMilliseconds();
         int sinceTick = 0;
         var frameBudget = Stopwatch.StartNew();
         int read;
@@ -125,12 +125,12 @@ public class CWebDownLoad
                 Clean();
                 yield break;
             }
-            long elapsed = Math.Abs(Environment.TickCount64 - tick);
+            long elapsed = Math.Abs(NowMilliseconds() - tick);
             if (elapsed > 1000)
             {
                 _nowSpeed = (int)(sinceTick * 1000L / elapsed);
                 sinceTick = 0;
-                tick = Environment.TickCount64;
+                tick = NowMilliseconds();
                 elapsed = 0;
             }
             if (_LimitSpeed > 0 && sinceTick >= _LimitSpeed)
@@ -140,8 +140,10 @@ public class CWebDownLoad
                 continue;
             }
 
+            // Under a limit a read never takes more than what is left of this second's allowance.
+            int want = _LimitSpeed > 0 ? Math.Min(_bufferSize, _LimitSpeed - sinceTick) : _bufferSize;
             Task<int> pending;
-            try { pending = body.ReadAsync(_arrReadBuffer, 0, _bufferSize, _cancel.Token); }
+            try { pending = body.ReadAsync(_arrReadBuffer, 0, want, _cancel!.Token); }
             catch (Exception e) { pending = Task.FromException<int>(e); }
             // A read that must wait for the network gives the frame back instead of blocking it.
             while (!pending.IsCompleted)
@@ -179,6 +181,9 @@ public class CWebDownLoad
         _blDownLoadFinish = true;
         Clean();
     }
+
+    // The engine's real time, so that the speed limit follows the fake clock in tests.
+    private static long NowMilliseconds() => (long)(Clock.RealTimeSinceStartupAsDouble * 1000);
 
     private void OnResponse(Task<HttpResponseMessage> task, int generation)
     {
