@@ -18,10 +18,13 @@ public sealed class Bundle
 
     public static IReadOnlyList<Bundle> AllLoaded { get { lock (_loaded) return [.. _loaded]; } }
 
+    internal IAssetResolver Resolver { get; }
+
     private Bundle(BundleArchive archive, string source)
     {
         _archive = archive;
         Source = source;
+        Resolver = new BundleAssetResolver(this);
         _names = [.. archive.Entries.Select(e => e.Name)];
     }
 
@@ -147,8 +150,12 @@ public sealed class Bundle
         }
         if (!unloadAllLoadedObjects) return;
         foreach (var asset in assets)
-            if (asset is EngineObject obj)
+        {
+            if (asset is Asset a)
+                a.Dispose();
+            else if (asset is EngineObject obj)
                 EngineObject.DestroyImmediate(obj);
+        }
     }
 
     /// <summary>
@@ -157,6 +164,7 @@ public sealed class Bundle
     /// </summary>
     public static void UnloadUnusedAssets()
     {
+        BuiltInAssets.UnloadUnused();
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }

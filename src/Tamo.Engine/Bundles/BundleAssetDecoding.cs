@@ -1,11 +1,30 @@
+using System.Text;
+
 namespace Tamo.Engine;
 
 /// <summary>Turns an entry's checked bytes into an asset of the engine's types, by the entry's kind.</summary>
 internal static class BundleAssetDecoding
 {
-    public static object Decode(Bundle bundle, in BundleArchiveEntry entry, ReadOnlyMemory<byte> bytes) => entry.Type switch
+    public static object Decode(Bundle bundle, in BundleArchiveEntry entry, ReadOnlyMemory<byte> bytes)
     {
-        BundleEntryType.Binary => bytes.ToArray(),
-        _ => throw new NotSupportedException($"no decoder for {entry.Type} assets"),
-    };
+        string name = AssetName(entry.Name);
+        return entry.Type switch
+        {
+            BundleEntryType.Binary => bytes.ToArray(),
+            BundleEntryType.Text => new TextAsset(name, bytes.ToArray()),
+            BundleEntryType.Template => new NodeTemplate(name,
+                NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name), bundle.Resolver),
+            _ => throw new NotSupportedException($"{entry.Type} assets cannot be read by this build"),
+        };
+    }
+
+    /// <summary>An asset's own name is its file name without the extension, as objects made from it are named.</summary>
+    public static string AssetName(string fullName)
+    {
+        string file = fullName[(fullName.LastIndexOf('/') + 1)..];
+        if (file.EndsWith(".bytes", StringComparison.Ordinal))
+            file = file[..^".bytes".Length];
+        int dot = file.IndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
 }

@@ -150,6 +150,34 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void TextAndTemplateEntriesDecodeToTheirAssetTypesAndUnloadWithAssetsDisposesThem()
+    {
+        var root = new Node("panel");
+        new Node("label", root);
+        byte[] tree = Encoding.UTF8.GetBytes(NodeTreeFile.Save(root));
+        Node.DestroyImmediate(root);
+        var w = new BundleArchiveWriter();
+        w.Add("assets/lua/start/start.lua.bytes", BundleEntryType.Text, Encoding.UTF8.GetBytes("return 42"));
+        w.Add("assets/bundle/ui/panel.tmpl", BundleEntryType.Template, tree);
+        w.Add("assets/bundle/ui/broken.tmpl", BundleEntryType.Template, "{ not a tree"u8.ToArray());
+        var bundle = Bundle.LoadFromMemory(w.ToArray(), "ui");
+        Assert.NotNull(bundle);
+
+        var lua = Assert.IsType<TextAsset>(bundle.LoadAsset<TextAsset>("assets/lua/start/start.lua.bytes"));
+        Assert.Equal(("start", "return 42"), (lua.Name, lua.Text));
+        var template = Assert.IsType<NodeTemplate>(bundle.LoadAsset("assets/bundle/ui/panel.tmpl", typeof(NodeTemplate)));
+        Assert.Equal("panel", template.Name);
+        var made = template.Instantiate();
+        Assert.Equal("label", made.GetChild(0).Name);
+        Assert.Null(bundle.LoadAsset("assets/bundle/ui/broken.tmpl"));
+        Assert.Contains(_errors, e => e.Contains("broken.tmpl") && e.Contains("cannot be decoded"));
+
+        bundle.Unload(true);
+        Assert.True(lua.IsDisposed);
+        Assert.True(template.IsDisposed);
+    }
+
+    [Fact]
     public void UnloadedBundleLoadsNothingMoreAndLeavesTheLoadedList()
     {
         var bundle = Bundle.LoadFromMemory(Archive(("a", "1")), "mem");

@@ -65,6 +65,24 @@ public sealed class BundleWorld : IDisposable
         return w.ToArray();
     }
 
+    public static byte[] Archive(params (string Name, BundleEntryType Type, byte[] Bytes)[] entries)
+    {
+        var w = new BundleArchiveWriter();
+        foreach (var (name, type, bytes) in entries)
+            w.Add(name, type, bytes);
+        return w.ToArray();
+    }
+
+    /// <summary>A template's file: a root node with one child.</summary>
+    public static byte[] TemplateBytes(string rootName)
+    {
+        var root = new Node(rootName);
+        new Node("child", root);
+        string json = NodeTreeFile.Save(root);
+        Node.DestroyImmediate(root);
+        return Encoding.UTF8.GetBytes(json);
+    }
+
     public string Write(string relative, byte[] bytes)
     {
         string path = Path.Combine(Root, relative);

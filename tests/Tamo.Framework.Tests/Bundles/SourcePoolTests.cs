@@ -6,12 +6,14 @@ namespace Tamo.Framework.Tests.Bundles;
 public sealed class SourcePoolTests : IDisposable
 {
     private const string Logo = "assets/bundle/image/logo";
+    private const string Panel = "assets/bundle/ui/panel.tmpl";
     private readonly BundleWorld _world = new();
     private readonly CAssetManager _assets;
 
     public SourcePoolTests()
     {
         _world.Write("bundles/image/common.ab", BundleWorld.Archive((Logo, "logo"), ("assets/bundle/image/bg", "bg")));
+        _world.Write("bundles/ui/panel.ab", BundleWorld.Archive((Panel, BundleEntryType.Template, BundleWorld.TemplateBytes("panel_root"))));
         _assets = new Node("CRoot").AddComponent<CAssetManager>();
         _assets.InitManagerData(name => name);
         _assets.BundleDataManager!.GetBundlePath = name => Path.Combine(_world.Root, "bundles", name + ".ab");
@@ -24,6 +26,41 @@ public sealed class SourcePoolTests : IDisposable
     }
 
     private PoolData Pool(string name) => _assets.SourcePool!.dicSourcePool[name];
+
+    [Fact]
+    public void TwoSyncRequestsForATemplateMakeTwoInstancesAndHandedBackOnesAreReusedOldestFirst()
+    {
+        var a = Assert.IsType<Node>(_assets.GetSourceSync("ui/panel", Panel, true));
+        var b = Assert.IsType<Node>(_assets.GetSourceSync("ui/panel", Panel, true));
+        Assert.NotSame(a, b);
+        Assert.Equal(("panel", "panel"), (a.Name, b.Name));
+        Assert.Equal("child", a.GetChild(0).Name);
+        Assert.Equal(2, Pool(Panel).Recommend);
+
+        _assets.UnuseSource(a, Panel);
+        _assets.UnuseSource(b, Panel);
+        Assert.Equal(2, Pool(Panel).PoolCount());
+        Assert.Same(a, _assets.GetSourceSync("ui/panel", Panel, true));
+        Assert.Same(b, _assets.GetSourceSync("ui/panel", Panel, true));
+        Assert.Equal(2, Pool(Panel).Recommend);
+        Assert.Equal(1, _assets.BundleDataManager!.GetBundleCounter("ui/panel"));
+    }
+
+    [Fact]
+    public void PooledInstanceIsDestroyedByTheFirstPassTwentySecondsAfterItsReturn()
+    {
+        var a = Assert.IsType<Node>(_assets.GetSourceSync("ui/panel", Panel, true));
+        _assets.UnuseSource(a, Panel);
+        float returned = Clock.RealTimeSinceStartup;
+        while (Clock.RealTimeSinceStartup < returned + 19.9f)
+            _world.Advance(0.25f);
+        Assert.False(a.IsDestroyed);
+        while (Clock.RealTimeSinceStartup < returned + 22.1f)
+            _world.Advance(0.25f);
+        Assert.True(a.IsDestroyed);
+        Assert.Equal(0, Pool(Panel).Recommend);
+        Assert.Contains(_world.EngineLogs, l => l.StartsWith("destroy "));
+    }
 
     [Fact]
     public void SharedSourceHandedOutTwiceAndBackOnceStaysInUse()
