@@ -17,6 +17,10 @@ public class GameMemoryStream : MemoryStream
     // Short strings decode from here, so reading a list of names does not allocate per name.
     private readonly byte[] _arrBuffer = new byte[1024];
 
+    // Numbers pass through this array: the array overloads of the base stream copy directly, while its
+    // span overloads fall back to a slow rent-and-copy path for derived streams.
+    private readonly byte[] _number = new byte[8];
+
     public GameMemoryStream()
     {
     }
@@ -27,116 +31,108 @@ public class GameMemoryStream : MemoryStream
 
     public void WriteShort(short value)
     {
-        Span<byte> b = stackalloc byte[2];
+        Span<byte> b = _number.AsSpan(0, 2);
         BinaryPrimitives.WriteInt16LittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public short ReadShort()
     {
-        Span<byte> b = stackalloc byte[2];
-        ReadExactly(b);
+        Span<byte> b = Fill(2);
         return BinaryPrimitives.ReadInt16LittleEndian(b);
     }
 
     public void WriteUShort(ushort value)
     {
-        Span<byte> b = stackalloc byte[2];
+        Span<byte> b = _number.AsSpan(0, 2);
         BinaryPrimitives.WriteUInt16LittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public ushort ReadUShort()
     {
-        Span<byte> b = stackalloc byte[2];
-        ReadExactly(b);
+        Span<byte> b = Fill(2);
         return BinaryPrimitives.ReadUInt16LittleEndian(b);
     }
 
     public void WriteInt(int value, bool isNeedReverse)
     {
-        Span<byte> b = stackalloc byte[4];
+        Span<byte> b = _number.AsSpan(0, 4);
         if (isNeedReverse)
             BinaryPrimitives.WriteInt32BigEndian(b, value);
         else
             BinaryPrimitives.WriteInt32LittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public int ReadInt(bool isNeedReverse)
     {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(b);
+        Span<byte> b = Fill(4);
         return isNeedReverse ? BinaryPrimitives.ReadInt32BigEndian(b) : BinaryPrimitives.ReadInt32LittleEndian(b);
     }
 
     public void WriteUInt(uint value)
     {
-        Span<byte> b = stackalloc byte[4];
+        Span<byte> b = _number.AsSpan(0, 4);
         BinaryPrimitives.WriteUInt32LittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public uint ReadUInt()
     {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(b);
+        Span<byte> b = Fill(4);
         return BinaryPrimitives.ReadUInt32LittleEndian(b);
     }
 
     public void WriteLong(long value)
     {
-        Span<byte> b = stackalloc byte[8];
+        Span<byte> b = _number.AsSpan(0, 8);
         BinaryPrimitives.WriteInt64LittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public long ReadLong()
     {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(b);
+        Span<byte> b = Fill(8);
         return BinaryPrimitives.ReadInt64LittleEndian(b);
     }
 
     public void WriteULong(ulong value)
     {
-        Span<byte> b = stackalloc byte[8];
+        Span<byte> b = _number.AsSpan(0, 8);
         BinaryPrimitives.WriteUInt64LittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public ulong ReadULong()
     {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(b);
+        Span<byte> b = Fill(8);
         return BinaryPrimitives.ReadUInt64LittleEndian(b);
     }
 
     public void WriteFloat(float value)
     {
-        Span<byte> b = stackalloc byte[4];
+        Span<byte> b = _number.AsSpan(0, 4);
         BinaryPrimitives.WriteSingleLittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public float ReadFloat()
     {
-        Span<byte> b = stackalloc byte[4];
-        ReadExactly(b);
+        Span<byte> b = Fill(4);
         return BinaryPrimitives.ReadSingleLittleEndian(b);
     }
 
     public void WriteDouble(double value)
     {
-        Span<byte> b = stackalloc byte[8];
+        Span<byte> b = _number.AsSpan(0, 8);
         BinaryPrimitives.WriteDoubleLittleEndian(b, value);
-        Write(b);
+        Write(_number, 0, b.Length);
     }
 
     public double ReadDouble()
     {
-        Span<byte> b = stackalloc byte[8];
-        ReadExactly(b);
+        Span<byte> b = Fill(8);
         return BinaryPrimitives.ReadDoubleLittleEndian(b);
     }
 
@@ -177,9 +173,8 @@ public class GameMemoryStream : MemoryStream
             WriteInt(count, reverse);
         if (count <= _arrBuffer.Length)
         {
-            Span<byte> b = stackalloc byte[count];
-            Encoding.UTF8.GetBytes(value, b);
-            Write(b);
+            Encoding.UTF8.GetBytes(value, _arrBuffer);
+            Write(_arrBuffer, 0, count);
             return;
         }
         byte[] rented = ArrayPool<byte>.Shared.Rent(count);
@@ -199,7 +194,25 @@ public class GameMemoryStream : MemoryStream
         if (count == 0)
             return "";
         byte[] target = count < _arrBuffer.Length ? _arrBuffer : new byte[count + 1];
-        ReadExactly(target, 0, count);
+        FillExactly(target, count);
         return Encoding.UTF8.GetString(target, 0, count);
+    }
+
+    private Span<byte> Fill(int count)
+    {
+        FillExactly(_number, count);
+        return _number.AsSpan(0, count);
+    }
+
+    private void FillExactly(byte[] target, int count)
+    {
+        int done = 0;
+        while (done < count)
+        {
+            int read = Read(target, done, count - done);
+            if (read == 0)
+                throw new EndOfStreamException($"{count} bytes wanted, {done} left");
+            done += read;
+        }
     }
 }

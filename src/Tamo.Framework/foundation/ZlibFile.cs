@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Tamo.Engine;
@@ -56,8 +57,33 @@ public static class ZlibFile
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, source.Length);
-        using var input = new MemoryStream(source, offset, source.Length - offset, writable: false);
+        int packed = source.Length - offset;
+        using var input = new MemoryStream(source, offset, packed, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
+
+        // The gzip trailer announces the expanded size, so the output can be sized once. It is only a
+        // hint: a size deflate cannot reach from this input is ignored, and the stream decides the end.
+        long announced = packed >= 18 ? BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(source.Length - 4)) : -1;
+        if (announced < 0 || announced > packed * 1032L || offset + announced > Array.MaxLength)
+            return ExpandGrowing(source, offset, gzip);
+        byte[] result = new byte[offset + announced];
+        Array.Copy(source, result, offset);
+        int filled = offset + gzip.ReadAtLeast(result.AsSpan(offset), result.Length - offset, throwOnEndOfStream: false);
+        if (filled < result.Length)
+            return result[..filled];
+        Span<byte> probe = stackalloc byte[1];
+        if (gzip.Read(probe) == 0)
+            return result;
+        // More than announced (several gzip members): carry on with a growing buffer.
+        using var output = new MemoryStream(result.Length * 2);
+        output.Write(result);
+        output.Write(probe);
+        gzip.CopyTo(output);
+        return output.ToArray();
+    }
+
+    private static byte[] ExpandGrowing(byte[] source, int offset, GZipStream gzip)
+    {
         using var output = new MemoryStream(Math.Max(256, (source.Length - offset) * 4));
         output.Write(source, 0, offset);
         gzip.CopyTo(output);

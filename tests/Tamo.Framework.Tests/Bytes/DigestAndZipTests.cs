@@ -62,6 +62,15 @@ public class DigestAndZipTests
     }
 
     [Fact]
+    public void Gunzip_reads_every_member_of_a_concatenated_stream()
+    {
+        byte[] first = ZlibFile.CompressBytes(Encoding.UTF8.GetBytes(new string('a', 3000)), 0)!;
+        byte[] second = ZlibFile.CompressBytes(Encoding.UTF8.GetBytes("tail"), 0)!;
+        byte[] joined = [.. first, .. second];
+        Assert.Equal(new string('a', 3000) + "tail", ZlibFile.DeDeCompressToString(joined, 0));
+    }
+
+    [Fact]
     public void Gzip_edge_inputs()
     {
         Assert.Null(ZlibFile.CompressBytes(null, 0));
