@@ -15,7 +15,6 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         Data,
         Texture,
-        Bundle,
     }
 
     // One client for the process: connections are pooled. Time-outs are per request.
@@ -39,6 +38,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private long _workStatus;
     private string? _workError;
     private byte[]? _workBytes;
+    private Texture? _workTexture;
 
     private WebRequest(string url, string method, Kind kind, List<KeyValuePair<string, string>>? form, WebReceiveHandler? handler)
     {
@@ -73,6 +73,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>The body as UTF-8 text ("" without one).</summary>
     public string Text => Bytes == null ? "" : Encoding.UTF8.GetString(Bytes);
 
+    /// <summary>The decoded image of a texture request that succeeded.</summary>
+    public Texture? Texture { get; private set; }
+
     /// <summary>Bytes received so far, read from any thread.</summary>
     public long ReceivedBytes => Interlocked.Read(ref _received);
 
@@ -88,11 +91,11 @@ public sealed class WebRequest : AsyncOp, IDisposable
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new(url, "POST", Kind.Data, fields.ToList(), null);
 
-    /// <summary>An image fetched into memory: <see cref="Bytes"/> holds the encoded file.</summary>
+    /// <summary>An image: <see cref="Texture"/> holds it decoded (PNG, JPEG, BMP, TGA), <see cref="Bytes"/> the file.</summary>
     public static WebRequest GetTexture(string url) => new(url, "GET", Kind.Texture, null, null);
 
-    /// <summary>A bundle fetched into memory: <see cref="Bytes"/> holds the archive.</summary>
-    public static WebRequest GetBundle(string url) => new(url, "GET", Kind.Bundle, null, null);
+    /// <summary>A bundle fetched into memory: <see cref="Bytes"/> holds the archive, which OpenBundle loads.</summary>
+    public static WebRequest GetBundle(string url) => new(url, "GET", Kind.Data, null, null);
 
     /// <summary>Starts the transfer; returns the request so frame tasks can yield it.</summary>
     public WebRequest Send()
@@ -129,6 +132,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         StatusCode = _workStatus;
         Error = _workError;
         Bytes = _workBytes;
+        Texture = _workTexture;
         Result = _workResult;
         Finish();
     }
@@ -249,6 +253,18 @@ public sealed class WebRequest : AsyncOp, IDisposable
                 PostProgress();
             }
             _workBytes = memory.ToArray();
+        }
+        if (_kind == Kind.Texture)
+        {
+            try
+            {
+                _workTexture = Texture.FromImageBytes(_workBytes!, Path.GetFileName(new Uri(Url).LocalPath));
+            }
+            catch (InvalidDataException e)
+            {
+                Fail(WebResult.DataError, _workStatus, e.Message);
+                return;
+            }
         }
         _workResult = WebResult.Success;
     }

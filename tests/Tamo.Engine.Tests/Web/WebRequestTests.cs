@@ -170,6 +170,27 @@ public sealed class WebRequestTests : EngineTest, IAsyncLifetime
         Assert.Contains("nope", missing.Error);
     }
 
+    [Fact]
+    public void Texture_requests_decode_the_image_or_fail_as_a_data_error()
+    {
+        // A 1x1 PNG.
+        string png = Path.Combine(_folder, "dot.png");
+        File.WriteAllBytes(png, Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg=="));
+        string text = Path.Combine(_folder, "not-an-image.png");
+        File.WriteAllText(text, "plain text");
+        using WebRequest good = WebRequest.GetTexture(new Uri(png).AbsoluteUri).Send();
+        using WebRequest bad = WebRequest.GetTexture(new Uri(text).AbsoluteUri).Send();
+        StepUntilDone(good);
+        StepUntilDone(bad);
+
+        Assert.Equal(WebResult.Success, good.Result);
+        Assert.Equal((1, 1, "dot.png"), (good.Texture!.Width, good.Texture.Height, good.Texture.Name));
+        Assert.Equal(WebResult.DataError, bad.Result);
+        Assert.Null(bad.Texture);
+        Assert.Contains("not a readable image", bad.Error);
+    }
+
     [Theory]
     [InlineData("not an address")]
     [InlineData("ftp://127.0.0.1/x")]
