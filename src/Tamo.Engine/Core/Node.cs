@@ -275,7 +275,7 @@ public sealed partial class Node : EngineObject
     {
         if (node.IsDestroyed) return;
         var root = node.Root;
-        if (root._held) return;
+        if (root._scene == null) return; // a copy still being made has no scene yet
         var keep = Scenes.KeepScene;
         if (root._scene == keep) return;
         root._scene?.RemoveRoot(root);

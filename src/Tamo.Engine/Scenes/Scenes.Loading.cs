@@ -131,6 +131,9 @@ public static partial class Scenes
         finally { _building = outer; }
         // Every node is in place with its values before the first creation step runs.
         foreach (var root in scene._roots.ToArray()) root.Release();
+        // Roots the scene's code kept across scenes while it was building wait no longer either.
+        if (_keep != null)
+            foreach (var root in _keep._roots.ToArray()) root.Release();
         return scene;
     }
 
