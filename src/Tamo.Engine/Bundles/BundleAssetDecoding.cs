@@ -14,8 +14,25 @@ internal static class BundleAssetDecoding
             BundleEntryType.Text => new TextAsset(name, bytes.ToArray()),
             BundleEntryType.Template => new NodeTemplate(name,
                 NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name), bundle.Resolver),
+            BundleEntryType.Texture => Texture.FromImageBytes(CheckedImage(entry, bytes), name),
+            BundleEntryType.Sprite => SpriteEntryFormat.ReadSprite(bundle, name, bytes.Span),
+            BundleEntryType.SpriteAtlas => SpriteEntryFormat.ReadAtlas(bundle, name, bytes.Span),
+            BundleEntryType.Audio => AudioClip.FromBytes(bytes.ToArray(), name),
             _ => throw new NotSupportedException($"{entry.Type} assets cannot be read by this build"),
         };
+    }
+
+    /// <summary>Most pixels an image entry may claim: the header is checked before anything is allocated for it.</summary>
+    public const long MaxImagePixels = 8192L * 8192L;
+
+    private static byte[] CheckedImage(in BundleArchiveEntry entry, ReadOnlyMemory<byte> bytes)
+    {
+        byte[] data = bytes.ToArray();
+        var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false))
+                   ?? throw new InvalidDataException($"'{entry.Name}' is not an image");
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxImagePixels)
+            throw new InvalidDataException($"'{entry.Name}' claims {info.Width}x{info.Height} pixels");
+        return data;
     }
 
     /// <summary>An asset's own name is its file name without the extension, as objects made from it are named.</summary>

@@ -178,6 +178,34 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void ImageSpriteAtlasAndSoundEntriesDecodeAndSpritesShareTheBundleTexture()
+    {
+        var w = new BundleArchiveWriter();
+        w.Add("assets/bundle/image/icons.png", BundleEntryType.Texture, TestMedia.Png(4, 2));
+        w.Add("assets/bundle/image/icon.sprite", BundleEntryType.Sprite,
+            Encoding.UTF8.GetBytes("{\"texture\":\"assets/bundle/image/icons.png\",\"rect\":[2,0,2,2],\"pivot\":[0,1]}"));
+        w.Add("assets/bundle/atlas/icons.spriteatlas", BundleEntryType.SpriteAtlas, Encoding.UTF8.GetBytes(
+            "{\"texture\":\"assets/bundle/image/icons.png\",\"sprites\":[{\"name\":\"icons-a\",\"rect\":[0,0,2,2]},{\"name\":\"icons-b\",\"rect\":[2,0,2,2]}]}"));
+        w.Add("assets/bundle/wav/click.wav", BundleEntryType.Audio, TestMedia.Wav(2205));
+        w.Add("assets/bundle/image/liar.png", BundleEntryType.Texture, TestMedia.Png(2, 2, claimedWidth: 10000, claimedHeight: 10000));
+        var bundle = Bundle.LoadFromMemory(w.ToArray(), "media");
+        Assert.NotNull(bundle);
+
+        var texture = Assert.IsType<Texture>(bundle.LoadAsset<Texture>("assets/bundle/image/icons.png"));
+        Assert.Equal((4, 2, "icons"), (texture.Width, texture.Height, texture.Name));
+        var sprite = Assert.IsType<Sprite>(bundle.LoadAsset<Sprite>("assets/bundle/image/icon.sprite"));
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(new Rect(2, 0, 2, 2), sprite.Rect);
+        var atlas = Assert.IsType<SpriteAtlas>(bundle.LoadAsset<SpriteAtlas>("assets/bundle/atlas/icons.spriteatlas"));
+        Assert.Same(texture, atlas.GetSprite("icons-b")?.Texture);
+        Assert.NotNull(atlas.GetSprite("icons-a"));
+        Assert.NotNull(bundle.LoadAsset<AudioClip>("assets/bundle/wav/click.wav"));
+
+        Assert.Null(bundle.LoadAsset("assets/bundle/image/liar.png"));
+        Assert.True(_errors.Any(e => e.Contains("liar.png") && e.Contains("claims 10000x10000")), string.Join("|", _errors));
+    }
+
+    [Fact]
     public void UnloadedBundleLoadsNothingMoreAndLeavesTheLoadedList()
     {
         var bundle = Bundle.LoadFromMemory(Archive(("a", "1")), "mem");
