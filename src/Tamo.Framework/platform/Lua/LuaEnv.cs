@@ -429,6 +429,7 @@ public sealed unsafe class LuaEnv : IDisposable
         package.path = ""
         package.searchpath = nil
         package.searchers = { package.searchers[1], searcher }
+        package.loaded.os, package.loaded.io, package.loaded.debug = os, nil, debug
         local concat, pack, tostring = table.concat, table.pack, tostring
         print = function(...)
             local t = pack(...)
