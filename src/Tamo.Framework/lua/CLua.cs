@@ -102,7 +102,8 @@ public class CLua : Component
         for (int i = 0; i < names.Length; i++)
         {
             string name = names[i];
-            if (name.Length <= AssetPrefixLength + AssetExtensionLength || assets[i] is not byte[] bytes)
+            byte[]? bytes = assets[i] switch { TextAsset text => text.Bytes, byte[] raw => raw, _ => null };
+            if (name.Length <= AssetPrefixLength + AssetExtensionLength || bytes == null)
             {
                 GameDebug.LogError?.Invoke($"lua bundle {bundleName}: '{name}' is not a script asset");
                 continue;

@@ -11,6 +11,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public CSocketThread? SocketThread;
     public IGameSocket? GameSocket;
     public CSocketManager? SocketManager;
+    public CEventDispatch? EventDispatch;
     public CGamePath? GamePath;
     public CTime? TimeManager;
     public CGameLanguage? GameLanguage;
@@ -25,6 +26,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         GameSocket = new CGameSocket(SocketThread.SocketManager);
         GameDebug.LogError?.Invoke("Use game sockt");
         SocketManager = new CSocketManager();
+        EventDispatch = new CEventDispatch();
         GamePath = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable);
         TimeManager = new CTime();
         GameLanguage = new CGameLanguage();
@@ -35,6 +37,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public void OnFrame()
     {
         GameSocket?.AnalyzeServant();
+        EventDispatch?.Update();
     }
 
     /// <summary>The late step for Lua: the timers fire.</summary>
@@ -46,6 +49,8 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         GameSocket = null;
         SocketManager?.ClearSocket();
         SocketManager = null;
+        EventDispatch?.Dispose();
+        EventDispatch = null;
         GamePath = null;
         TimeManager?.Dispose();
         TimeManager = null;

@@ -16,7 +16,7 @@ internal sealed class LuaBundleFixture : ILuaBundleSource
     {
         var writer = new BundleArchiveWriter();
         foreach (var (path, source) in scripts)
-            writer.Add("assets/lua/" + path + ".lua.bytes", BundleEntryType.Binary, Encoding.UTF8.GetBytes(source));
+            writer.Add("assets/lua/" + path + ".lua.bytes", BundleEntryType.Text, Encoding.UTF8.GetBytes(source));
         _archives[bundleName] = writer.ToArray();
         return Listed(bundleName);
     }

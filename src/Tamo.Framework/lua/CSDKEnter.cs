@@ -1,0 +1,103 @@
+using Tamo.Engine;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// The bridge to the host app's platform activity: calls its methods by name, at once or on the next
+/// frame, turns its messages into net events for Lua, and lets any thread hand a callback to the main thread.
+/// </summary>
+public class CSDKEnter : Component
+{
+    public static CSDKEnter? g_instance;
+    public static List<CallStackMsg> lstCallStack = [];
+
+    /// <summary>The activity the calls go to; on the desktop a stand-in, none when the app has no activity.</summary>
+    public static ISDKActivity? currentActivity = new DesktopActivity();
+
+    public List<BaseAction> listDelegateCall = [];
+
+    protected override void OnCreated() => g_instance = this;
+
+    public static CSDKEnter? GetInstance() => g_instance;
+
+    public static bool staticCall(string funName, object? arg0, object? arg1)
+    {
+        try
+        {
+            var args = new List<object?>(2);
+            if (arg0 != null) args.Add(arg0);
+            if (arg1 != null) args.Add(arg1);
+            ISDKActivity activity = currentActivity ?? throw new SDKBridgeException(SDKBridgeException.NoActivity);
+            activity.Call(funName, [.. args]);
+            return true;
+        }
+        catch (Exception e)
+        {
+            GameDebug.LogWarn?.Invoke("None SDK Interface:" + e.Message + " funName = " + funName);
+            return false;
+        }
+    }
+
+    public bool call(string funName, object? arg0, object? arg1) => staticCall(funName, arg0, arg1);
+
+    public static bool tryCall(string funName) => staticCall(funName, null, null);
+
+    /// <summary>Queues a call for the next frame; safe from any thread.</summary>
+    public static void pushCallStack(string funName, object? arg0, object? arg1)
+    {
+        lock (lstCallStack) lstCallStack.Add(new CallStackMsg { func = funName, arg0 = arg0, arg1 = arg1 });
+    }
+
+    /// <summary>Queues a callback for the main thread's next frame; safe from any thread. None is ignored.</summary>
+    public void AddDelegateCall(BaseAction? event_call)
+    {
+        if (event_call == null) return;
+        lock (listDelegateCall) listDelegateCall.Add(event_call);
+    }
+
+    protected override void OnFrame()
+    {
+        List<CallStackMsg> calls = lstCallStack;
+        lock (calls)
+        {
+            // Calls queued by these calls themselves wait for the next frame, like those from other threads.
+            int count = calls.Count;
+            for (int i = 0; i < count; i++) staticCall(calls[i].func, calls[i].arg0, calls[i].arg1);
+            calls.RemoveRange(0, count);
+        }
+        lock (listDelegateCall)
+        {
+            for (int i = 0; i < listDelegateCall.Count; i++) listDelegateCall[i]?.Invoke();
+            listDelegateCall.Clear();
+        }
+    }
+
+    /// <summary>A message from the activity: the event name, ";" and the data, passed to Lua as a net event.</summary>
+    public void ActivityMsgReceiver(string msg)
+    {
+        GameDebug.LogError?.Invoke("ActivityMsgReceiver " + msg);
+        if (string.IsNullOrEmpty(msg)) return;
+        CEventDispatch? dispatch = CModuleManager.HasInstance ? CModuleManager.Instance.EventDispatch : null;
+        if (dispatch == null) return;
+        int split = msg.IndexOf(';');
+        if (split < 0)
+        {
+            GameDebug.LogError?.Invoke("ActivityMsgReceiver: a message is an event name, ';' and its data: " + msg);
+            return;
+        }
+        dispatch.PassToNet(msg[..split], msg[(split + 1)..]);
+    }
+
+    public void Log(string str) => GameDebug.Log?.Invoke("APP SDK : " + str + "\n");
+
+    public void Relese()
+    {
+        lock (lstCallStack) lstCallStack.Clear();
+        g_instance = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (g_instance == this) g_instance = null;
+    }
+}
