@@ -13,7 +13,16 @@ public static class BuiltInAssets
     private sealed record Loader(Type Type, string[] Extensions, Func<string, string, Asset> Load);
 
     private static readonly List<Loader> _loaders = [];
-    private static readonly Dictionary<(string Path, Type Type), Asset> _cache = new();
+    /// <summary>A cached asset: held strongly until <see cref="UnloadUnused"/> finds it unused, weakly after that.</summary>
+    private sealed class Entry(Asset asset)
+    {
+        public Asset? Strong = asset;
+        public readonly WeakReference<Asset> Weak = new(asset);
+
+        public Asset? Alive => Strong ?? (Weak.TryGetTarget(out var a) ? a : null);
+    }
+
+    private static readonly Dictionary<(string Path, Type Type), Entry> _cache = new();
 
     static BuiltInAssets()
     {
@@ -49,7 +58,11 @@ public static class BuiltInAssets
         string key = path.Replace('\\', '/');
         lock (_cache)
         {
-            if (_cache.TryGetValue((key, type), out var cached) && !cached.IsDisposed) return cached;
+            if (_cache.TryGetValue((key, type), out var entry) && entry.Alive is { IsDisposed: false } cached)
+            {
+                entry.Strong = cached;
+                return cached;
+            }
         }
         Loader[] loaders;
         lock (_loaders) loaders = [.. _loaders];
@@ -67,7 +80,7 @@ public static class BuiltInAssets
                     EngineLog.Error($"built-in asset {key}: {e.Message}");
                     return null;
                 }
-                lock (_cache) _cache[(key, type)] = asset;
+                lock (_cache) _cache[(key, type)] = new Entry(asset);
                 return asset;
             }
         }
@@ -76,32 +89,39 @@ public static class BuiltInAssets
     }
 
     /// <summary>
-    /// Drops cached assets that nothing uses any more: an asset that a live component's stored field refers to,
-    /// or that is still reachable from anywhere else, stays cached; the others are forgotten and collected.
+    /// Lets go of cached assets that no live component's stored field refers to. They stay cached weakly, so
+    /// whoever still holds one gets the same asset from the next load, and the memory collector frees the rest.
+    /// The scene is scanned only when something was loaded since the last call, so calling this often is cheap.
     /// </summary>
     public static void UnloadUnused()
     {
-        var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
-        AssetScan.CollectFromScenes(used);
-        var candidates = new List<((string, Type) Key, WeakReference<Asset> Ref)>();
         lock (_cache)
         {
-            foreach (var (key, asset) in _cache.ToArray())
+            bool anyStrong = false;
+            foreach (var e in _cache.Values) anyStrong |= e.Strong != null;
+            if (!anyStrong)
             {
-                if (used.Contains(asset)) continue;
-                candidates.Add((key, new WeakReference<Asset>(asset)));
-                _cache.Remove(key);
+                PruneDead();
+                return;
             }
         }
-        if (candidates.Count == 0) return;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        AssetScan.CollectFromScenes(used);
         lock (_cache)
         {
-            foreach (var (key, weak) in candidates)
-                if (weak.TryGetTarget(out var alive) && !alive.IsDisposed) _cache[key] = alive;
+            foreach (var e in _cache.Values)
+                if (e.Strong != null && !used.Contains(e.Strong)) e.Strong = null;
+            PruneDead();
         }
+    }
+
+    private static void PruneDead()
+    {
+        List<(string, Type)>? dead = null;
+        foreach (var (key, e) in _cache)
+            if (e.Alive is not { IsDisposed: false }) (dead ??= []).Add(key);
+        if (dead != null)
+            foreach (var key in dead) _cache.Remove(key);
     }
 
     internal static void ResetCache()

@@ -9,6 +9,8 @@ public static partial class Scenes
     private static readonly List<BuildListEntry> _buildList = [];
     private static readonly List<SceneLoadOp> _loading = [];
     private static readonly List<(BuildListEntry Entry, SceneLoadMode Mode)> _deferredLoads = [];
+    private static readonly List<ISceneSource> _sources = [];
+    private static readonly List<Scene> _deferredUnloads = [];
     private static Scene? _building;
 
     /// <summary>The number of scenes in the build list.</summary>
@@ -49,6 +51,15 @@ public static partial class Scenes
         return index;
     }
 
+    /// <summary>Adds a source asked for scenes by name that the build list does not have (latest first).</summary>
+    public static void AddSource(ISceneSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!_sources.Contains(source)) _sources.Insert(0, source);
+    }
+
+    public static void RemoveSource(ISceneSource source) => _sources.Remove(source);
+
     /// <summary>The build index of a scene by name, or -1.</summary>
     public static int GetBuildIndex(string name) => _buildList.FindIndex(e => e.Name == name);
 
@@ -69,18 +80,28 @@ public static partial class Scenes
 
     public static SceneLoadOp LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single) => StartAsync(Entry(name), mode);
 
-    /// <summary>Destroys a loaded scene's nodes and removes it. The last loaded scene cannot be unloaded.</summary>
+    /// <summary>
+    /// Destroys a loaded scene's nodes and removes it: now outside a frame, at the end of the frame during one.
+    /// Returns false when the scene is not loaded or is the only loaded scene.
+    /// </summary>
     public static bool Unload(Scene scene)
     {
         if (!scene.IsLoaded || !_loaded.Contains(scene)) return false;
-        if (_loaded.Count == 1)
+        if (_loaded.Count - _deferredUnloads.Count <= 1)
         {
             EngineLog.Warn($"cannot unload {scene.Name}: it is the only loaded scene");
             return false;
         }
-        RemoveScene(scene);
+        if (GameLoop.InFrame)
+        {
+            if (!_deferredUnloads.Contains(scene)) _deferredUnloads.Add(scene);
+        }
+        else RemoveScene(scene);
         return true;
     }
+
+    /// <summary>Unloads the first loaded scene with this name.</summary>
+    public static bool Unload(string name) => GetLoadedScene(name) is { } scene && Unload(scene);
 
     public static void SetActiveScene(Scene scene)
     {
@@ -103,9 +124,12 @@ public static partial class Scenes
         }
     }
 
-    /// <summary>Runs the loads asked for during the frame that just ended.</summary>
+    /// <summary>Runs the unloads and loads asked for during the frame that just ended.</summary>
     internal static void RunDeferredLoads()
     {
+        for (int i = 0; i < _deferredUnloads.Count; i++)
+            if (_deferredUnloads[i].IsLoaded) RemoveScene(_deferredUnloads[i]);
+        _deferredUnloads.Clear();
         for (int i = 0; i < _deferredLoads.Count; i++) LoadNow(_deferredLoads[i].Entry, _deferredLoads[i].Mode);
         _deferredLoads.Clear();
     }
@@ -177,6 +201,15 @@ public static partial class Scenes
             ? _buildList[index]
             : throw new ArgumentOutOfRangeException(nameof(index), index, $"no scene {index} in the build list ({_buildList.Count} scenes)");
 
-    private static BuildListEntry Entry(string name) =>
-        _buildList.Find(e => e.Name == name) ?? throw new ArgumentException($"no scene \"{name}\" in the build list", nameof(name));
+    /// <summary>A build list entry by name, else one made from the first scene source that has the scene.</summary>
+    private static BuildListEntry Entry(string name)
+    {
+        if (_buildList.Find(e => e.Name == name) is { } entry) return entry;
+        foreach (var source in _sources)
+        {
+            if (source.FindScene(name) is { } tree)
+                return new BuildListEntry(-1, name, () => tree.Build());
+        }
+        throw new ArgumentException($"no scene \"{name}\" in the build list or a scene source", nameof(name));
+    }
 }

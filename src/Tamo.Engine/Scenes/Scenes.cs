@@ -46,6 +46,8 @@ public static partial class Scenes
         _buildList.Clear();
         _loading.Clear();
         _deferredLoads.Clear();
+        _deferredUnloads.Clear();
+        _sources.Clear();
         _building = null;
     }
 }

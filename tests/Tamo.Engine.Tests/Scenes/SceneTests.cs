@@ -127,4 +127,36 @@ public class SceneTests : EngineTest
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    private sealed class MemorySource(string name, string json) : ISceneSource
+    {
+        public NodeTree? FindScene(string sceneName) => sceneName == name ? NodeTreeFile.Parse(json, name) : null;
+    }
+
+    [Fact]
+    public void Scenes_outside_the_build_list_come_from_scene_sources_and_unloads_wait_for_the_frame_end()
+    {
+        Scenes.AddToBuildList("boot", () => new Node("boot"));
+        Scenes.Load(0);
+        Scenes.AddSource(new MemorySource("battle", """{"roots":[{"name":"arena"}]}"""));
+        var op = Scenes.LoadAsync("battle", SceneLoadMode.Additive);
+        Frames(2);
+        Assert.True(op.IsDone);
+        Assert.Equal(-1, op.Scene!.BuildIndex);
+        var arena = Node.FindByPath("arena")!;
+
+        bool aliveInFrame = false;
+        GameLoop.Render += () =>
+        {
+            if (Scenes.GetLoadedScene("battle") == null) return;
+            Assert.True(Scenes.Unload("battle"));
+            aliveInFrame = !arena.IsDestroyed;
+        };
+        Frames(1);
+        Assert.True(aliveInFrame);
+        Assert.True(arena.IsDestroyed);
+        Assert.Equal(["boot"], Scenes.Loaded.Select(s => s.Name));
+        Assert.False(Scenes.Unload("boot"));
+        Assert.Throws<ArgumentException>(() => Scenes.Load("nowhere"));
+    }
 }

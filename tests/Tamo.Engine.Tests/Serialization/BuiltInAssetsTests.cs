@@ -49,12 +49,32 @@ public class BuiltInAssetsTests : EngineTest, IDisposable
         Assert.Contains(Logs, l => l.Kind is LogKind.Warning or LogKind.Error && l.Message.Contains(path));
     }
 
-    [Fact]
-    public void UnloadUnused_keeps_what_is_still_referenced()
+    public class Holder : Component
     {
-        var kept = BuiltInAssets.Load<TextAsset>("ui/readme")!;
+        public TextAsset? Text;
+    }
+
+    [Fact]
+    public void UnloadUnused_keeps_referenced_and_held_assets_and_lets_the_rest_go()
+    {
+        var referenced = BuiltInAssets.Load<TextAsset>("ui/readme")!;
+        new Node("holder").AddComponent<Holder>().Text = referenced;
+        var weak = LoadAndDrop();
+        var held = BuiltInAssets.Load<NodeTemplate>("ui/ui_alert")!;
+
         BuiltInAssets.UnloadUnused();
-        Assert.Same(kept, BuiltInAssets.Load<TextAsset>("ui/readme"));
-        GC.KeepAlive(kept);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.Same(referenced, BuiltInAssets.Load<TextAsset>("ui/readme"));
+        Assert.Same(held, BuiltInAssets.Load<NodeTemplate>("ui/ui_alert"));
+        Assert.False(weak.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<TextAsset> LoadAndDrop()
+    {
+        File.Copy(Path.Combine(Folders.ReadOnlyAssets, "builtin", "ui", "readme.txt"), Path.Combine(Folders.ReadOnlyAssets, "builtin", "ui", "other.txt"));
+        return new WeakReference<TextAsset>(BuiltInAssets.Load<TextAsset>("ui/other")!);
     }
 }
