@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tamo.Framework;
 
 namespace Tamo.Game;
 
@@ -30,6 +31,11 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>App settings that replace the shipped files' values, in the order given.</summary>
+    public IReadOnlyList<SettingOverride> Settings => _settings;
+
+    private readonly List<SettingOverride> _settings = [];
+
     private sealed record Option(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
 
     private static readonly Option[] Table =
@@ -41,6 +47,7 @@ public sealed class AppOptions
         new("--data", "DIR", "the writable data folder", (o, v) => o.DataDir = NonEmpty("--data", v)),
         new("--assets", "DIR", "the read-only asset folder", (o, v) => o.AssetsDir = NonEmpty("--assets", v)),
         new("--fixed-dt", "S", "advance time by S seconds per frame", (o, v) => o.FixedDt = PositiveSeconds("--fixed-dt", v)),
+        new("--set", "SECTION/KEY=VALUE", "override an app setting after the settings files are read (repeatable)", (o, v) => o._settings.Add(Setting(v))),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -93,6 +100,18 @@ public sealed class AppOptions
 
     private static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new AppOptionsException($"{name} needs a non-empty value") : v;
+
+    private static SettingOverride Setting(string v)
+    {
+        try
+        {
+            return SettingOverride.Parse(v);
+        }
+        catch (FormatException e)
+        {
+            throw new AppOptionsException("--set: " + e.Message);
+        }
+    }
 
     private static (int, int) Size(string v)
     {

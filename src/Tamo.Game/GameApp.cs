@@ -1,5 +1,6 @@
 using Tamo.Engine;
 using Tamo.Engine.Raylib;
+using Tamo.Framework;
 
 namespace Tamo.Game;
 
@@ -78,6 +79,8 @@ public sealed class GameApp(AppOptions options)
         RenderFrame.Reset();
         Display.Reset();
         Display.SetSize(options.Width, options.Height);
+        foreach (var setting in options.Settings)
+            GameConfig.Instance.AddOverride(setting);
         BootScene.Register();
         return true;
     }

@@ -35,6 +35,7 @@ public sealed class GameAppTests : IDisposable
         { ["--size", "640"], true, "--size needs WIDTHxHEIGHT" },
         { ["--fixed-dt", "-1"], true, "--fixed-dt needs seconds above 0" },
         { ["--bogus"], true, "unknown option '--bogus'" },
+        { ["--headless", "--set", "ASSET_URL=http://x/"], true, "--set: a setting must read SECTION/KEY=VALUE" },
         { ["--screenshot", "x.png"], true, "--screenshot needs --frames" },
         { ["--headless", "--assets", "/nonexistent/tamo"], true, "--assets: no such folder" },
         // Without a display the game says so instead of crashing inside the native window code.
