@@ -31,6 +31,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private long _received;
     private long _length = -1;
     private volatile bool _abortRequested;
+    private bool _disposed;
     private int _progressPosted;
 
     // Written by the transfer and read on the main thread only after Publish has run.
@@ -121,10 +122,18 @@ public sealed class WebRequest : AsyncOp, IDisposable
         }
     }
 
+    /// <summary>
+    /// Aborts a running transfer and releases the receive handler: at once when no transfer is using
+    /// it, else on the main thread once the transfer has stopped.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         Abort();
-        _handler?.Release();
+        if (_transfer == null || IsDone)
+            _handler?.Release();
     }
 
     private void Publish()
@@ -135,6 +144,8 @@ public sealed class WebRequest : AsyncOp, IDisposable
         Texture = _workTexture;
         Result = _workResult;
         Finish();
+        if (_disposed)
+            _handler?.Release();
     }
 
     // At most one progress report waits for the main thread at a time.
@@ -164,8 +175,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
             else
                 Fail(WebResult.ConnectionError, 0, "Unsupported protocol: " + uri.Scheme);
         }
-        catch (OperationCanceledException)
+        catch (Exception) when (_cancel.IsCancellationRequested)
         {
+            // However the stack reports a cancelled transfer, it was our time-out or an abort.
             Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted" : "Request timeout");
         }
         catch (HttpRequestException e)

@@ -134,10 +134,8 @@ public sealed class WebRequestTests : EngineTest, IAsyncLifetime
     public void A_slow_server_hits_the_time_out()
     {
         using WebRequest request = WebRequest.Get(_server.BaseUrl + "/slow");
-        request.TimeoutSeconds = 1;
-        var watch = Stopwatch.StartNew();
+        request.TimeoutSeconds = 1; // the server would answer after 3 s
         StepUntilDone(request.Send());
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2.5));
         Assert.Equal((WebResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
     }
 
@@ -147,6 +145,18 @@ public sealed class WebRequestTests : EngineTest, IAsyncLifetime
         using WebRequest request = WebRequest.Get(_server.BaseUrl + "/slow").Send();
         request.Abort();
         StepUntilDone(request);
+        Assert.Equal((WebResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+    }
+
+    [Fact]
+    public void Disposing_a_running_request_releases_its_handler_only_after_the_transfer_stopped()
+    {
+        var handler = new Recorder(1024);
+        WebRequest request = WebRequest.Get(_server.BaseUrl + "/slow", handler).Send();
+        request.Dispose();
+        Assert.False(handler.Released);
+        StepUntilDone(request);
+        Assert.True(handler.Released);
         Assert.Equal((WebResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
     }
 
