@@ -37,6 +37,29 @@ public sealed class GlyphAtlas
     /// <summary>Changes when the page grows; UVs computed before are stale.</summary>
     public int LayoutVersion { get; private set; }
 
+    Texture? _texture;
+    int _textureVersion = -1;
+
+    /// <summary>The page as a texture, refreshed when glyphs were added and replaced when the page grew.</summary>
+    public Texture Texture
+    {
+        get
+        {
+            if (_texture == null || _texture.Width != Width || _texture.Height != Height)
+            {
+                _texture?.Dispose();
+                _texture = new Texture(Width, Height, _pixels, "glyph atlas");
+                _textureVersion = Version;
+            }
+            else if (_textureVersion != Version)
+            {
+                _texture.SetPixels(_pixels);
+                _textureVersion = Version;
+            }
+            return _texture;
+        }
+    }
+
     /// <summary>Reserves a w × h cell and copies an 8-bit coverage bitmap into its alpha; returns the cell's corner.</summary>
     public (int X, int Y) Add(ReadOnlySpan<byte> coverage, int w, int h)
     {

@@ -19,16 +19,17 @@ public sealed class TextGenerator
         public int Codepoint;
         public int Size;
         public FontStyle Style;
-        public Vector4 Color;
+        public Color Color;
         public float Advance;
         public Glyph Glyph;
         public float UnitScale;
+        public Sprite? Sprite;
     }
 
     readonly List<UiVertex> _verts = new();
     readonly List<TextLine> _lines = new();
     readonly List<int> _styleStack = new(), _sizeStack = new();
-    readonly List<Vector4> _colorStack = new();
+    readonly List<Color> _colorStack = new();
     CharInfo[] _chars = new CharInfo[64];
     int _count;
 
@@ -90,6 +91,19 @@ public sealed class TextGenerator
         {
             ref var c = ref _chars[i];
             char ch = text[i];
+            if (s.RichText && ch == '<' && s.Sprites != null && TrySprite(text, i, s.Sprites, out int spriteEnd, out var sprite))
+            {
+                for (int k = i; k <= spriteEnd; k++)
+                    _chars[k] = new CharInfo { Kind = Kind.Markup, Size = CurrentSize(baseSize) };
+                ref var first = ref _chars[i];
+                first.Kind = Kind.Glyph;
+                first.Sprite = sprite;
+                first.Color = s.Color;
+                first.Advance = first.Size * sprite.Rect.Width / sprite.Rect.Height;
+                i = spriteEnd;
+                prevCp = 0;
+                continue;
+            }
             if (s.RichText && ch == '<' && TryTag(text, i, out int tagEnd, ref bold, ref italic))
             {
                 for (int k = i; k <= tagEnd; k++)
@@ -99,9 +113,10 @@ public sealed class TextGenerator
             }
             c.Size = CurrentSize(baseSize);
             c.Style = s.Style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
-            c.Color = _colorStack.Count > 0 ? _colorStack[^1] with { W = _colorStack[^1].W * s.Color.W } : s.Color;
+            c.Color = _colorStack.Count > 0 ? _colorStack[^1] with { A = _colorStack[^1].A * s.Color.A } : s.Color;
             c.Advance = 0;
             c.Glyph = default;
+            c.Sprite = null;
             if (ch == '\n')
             {
                 c.Kind = Kind.LineFeed;
@@ -134,6 +149,23 @@ public sealed class TextGenerator
             prevCp = cp;
         }
     }
+
+    static bool TrySprite(string text, int start, TextSpriteSet set, out int end, out Sprite sprite)
+    {
+        sprite = null!;
+        end = text.IndexOf('>', start + 1);
+        const string open = "<sprite=";
+        if (end < 0 || end - start > 64 || string.CompareOrdinal(text, start, open, 0, open.Length) != 0)
+            return false;
+        var name = Unquote(text.AsSpan(start + open.Length, end - start - open.Length));
+        if (!set.TryGet(name, out var found))
+            return false;
+        sprite = found;
+        return true;
+    }
+
+    /// <summary>The inline sprite character <paramref name="index"/> draws, if any.</summary>
+    public Sprite? SpriteAt(int index) => (uint)index < (uint)_count ? _chars[index].Sprite : null;
 
     int CurrentSize(int baseSize) => _sizeStack.Count > 0 ? _sizeStack[^1] : baseSize;
 
@@ -290,6 +322,8 @@ public sealed class TextGenerator
                 var at = new Vector2(pen, baseline);
                 if (!shown || c.Kind is Kind.Markup or Kind.LineFeed)
                     AddEmpty(at, empty, c.Color);
+                else if (c.Sprite != null)
+                    AddSprite(at, c, font);
                 else if (c.Kind == Kind.Space || c.Glyph.Width == 0)
                     AddSpan(at, c.Advance, empty, c.Color);
                 else
@@ -299,7 +333,7 @@ public sealed class TextGenerator
         }
     }
 
-    void AddEmpty(Vector2 at, Vector2 uv, Vector4 color)
+    void AddEmpty(Vector2 at, Vector2 uv, Color color)
     {
         var v = new UiVertex(new Vector3(at, 0), uv, color);
         _verts.Add(v);
@@ -309,7 +343,7 @@ public sealed class TextGenerator
     }
 
     // Blanks keep their width so that code re-laying the quads can read the advance off them.
-    void AddSpan(Vector2 at, float advance, Vector2 uv, Vector4 color)
+    void AddSpan(Vector2 at, float advance, Vector2 uv, Color color)
     {
         var l = new UiVertex(new Vector3(at, 0), uv, color);
         var r = new UiVertex(new Vector3(at.X + advance, at.Y, 0), uv, color);
@@ -317,6 +351,18 @@ public sealed class TextGenerator
         _verts.Add(r);
         _verts.Add(r);
         _verts.Add(l);
+    }
+
+    // A sprite stands on the descent line and is as tall as the font size.
+    void AddSprite(Vector2 pen, in CharInfo c, Font font)
+    {
+        float bottom = pen.Y - c.Size * (font.LineHeightPerSize - font.AscentPerSize);
+        float top = bottom + c.Size;
+        var uv = c.Sprite!.UvRect;
+        _verts.Add(new UiVertex(new Vector3(pen.X, top, 0), new Vector2(uv.X, uv.Y), c.Color));
+        _verts.Add(new UiVertex(new Vector3(pen.X + c.Advance, top, 0), new Vector2(uv.XMax, uv.Y), c.Color));
+        _verts.Add(new UiVertex(new Vector3(pen.X + c.Advance, bottom, 0), new Vector2(uv.XMax, uv.YMax), c.Color));
+        _verts.Add(new UiVertex(new Vector3(pen.X, bottom, 0), new Vector2(uv.X, uv.YMax), c.Color));
     }
 
     void AddGlyph(Vector2 pen, in CharInfo c, GlyphAtlas atlas)

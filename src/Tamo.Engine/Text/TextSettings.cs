@@ -17,9 +17,11 @@ public struct TextSettings
     public Vector2 Extents;
     /// <summary>Pivot of that rectangle: vertices come out relative to it.</summary>
     public Vector2 Pivot;
-    public Vector4 Color;
+    public Color Color;
     /// <summary>Canvas pixels per unit: glyphs are rasterised at size × this so they stay sharp.</summary>
     public float ScaleFactor;
+    /// <summary>Sprites that "&lt;sprite=NN&gt;" tags draw inline; without a set such tags are plain text.</summary>
+    public TextSpriteSet? Sprites;
 
     public static TextSettings Default(Font? font, int size = 14) => new()
     {
@@ -28,7 +30,7 @@ public struct TextSettings
         LineSpacing = 1f,
         RichText = true,
         Pivot = new Vector2(0.5f, 0.5f),
-        Color = Vector4.One,
+        Color = Color.White,
         ScaleFactor = 1f,
     };
 }

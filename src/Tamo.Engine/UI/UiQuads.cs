@@ -9,7 +9,7 @@ namespace Tamo.Engine;
 /// </summary>
 public static class UiQuads
 {
-    public static void Simple(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Vector4 color)
+    public static void Simple(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Color color)
     {
         into.Add(new UiVertex(new Vector3(min.X, max.Y, 0), new Vector2(uv.X, uv.Y), color));
         into.Add(new UiVertex(new Vector3(max.X, max.Y, 0), new Vector2(uv.Z, uv.Y), color));
@@ -22,7 +22,7 @@ public static class UiQuads
     /// <paramref name="uvBorder"/> is the same border in UV units. Borders wider than the rectangle shrink
     /// in proportion so opposite corners meet. Slices of zero size are left out.
     /// </summary>
-    public static void Sliced(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Vector4 border, Vector4 uvBorder, Vector4 color)
+    public static void Sliced(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Vector4 border, Vector4 uvBorder, Color color)
     {
         var size = max - min;
         float sx = border.X + border.Z > size.X && border.X + border.Z > 0 ? size.X / (border.X + border.Z) : 1f;
@@ -43,7 +43,7 @@ public static class UiQuads
     }
 
     /// <summary>Horizontal or vertical fill: the part of the image from the origin edge up to <paramref name="amount"/>.</summary>
-    public static void FilledLinear(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Vector4 color,
+    public static void FilledLinear(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Color color,
         bool vertical, bool fromEnd, float amount)
     {
         amount = Math.Clamp(amount, 0f, 1f);
@@ -70,7 +70,7 @@ public static class UiQuads
     /// Radial fill: the sector from <paramref name="startDegrees"/> sweeping <paramref name="sweepDegrees"/>
     /// (negative is clockwise) around <paramref name="centre"/>, cut by the rectangle; written as a fan.
     /// </summary>
-    public static void FilledRadial(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Vector4 color,
+    public static void FilledRadial(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Color color,
         Vector2 centre, float startDegrees, float sweepDegrees)
     {
         if (MathF.Abs(sweepDegrees) < 1e-4f || max.X <= min.X || max.Y <= min.Y)
@@ -138,7 +138,7 @@ public static class UiQuads
         return Vector2.Clamp(p, min, max);
     }
 
-    static UiVertex Vertex(Vector2 p, Vector2 min, Vector2 max, Vector4 uv, Vector4 color)
+    static UiVertex Vertex(Vector2 p, Vector2 min, Vector2 max, Vector4 uv, Color color)
     {
         var f = (p - min) / (max - min);
         return new UiVertex(new Vector3(p, 0), new Vector2(uv.X + (uv.Z - uv.X) * f.X, uv.W + (uv.Y - uv.W) * f.Y), color);

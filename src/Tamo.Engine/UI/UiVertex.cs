@@ -7,9 +7,9 @@ public struct UiVertex
 {
     public Vector3 Position;
     public Vector2 Uv;
-    public Vector4 Color;
+    public Color Color;
 
-    public UiVertex(Vector3 position, Vector2 uv, Vector4 color)
+    public UiVertex(Vector3 position, Vector2 uv, Color color)
     {
         Position = position;
         Uv = uv;

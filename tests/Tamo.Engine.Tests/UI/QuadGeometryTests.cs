@@ -4,7 +4,7 @@ namespace Tamo.Engine.Tests.UI;
 
 public sealed class QuadGeometryTests
 {
-    static readonly Vector4 White = Vector4.One;
+    static readonly Color White = Color.White;
     static readonly Vector4 FullUv = new(0, 0, 1, 1);
 
     // Area of the quads (each drawn as triangles 0-1-2 and 0-2-3).

@@ -155,12 +155,12 @@ public sealed class TextGeneratorTests : IDisposable
     public void Colour_tags_colour_their_characters_and_keep_the_text_alpha()
     {
         var s = Settings(1000, 1000);
-        s.Color = new Vector4(1, 1, 1, 0.5f);
+        s.Color = new Color(1, 1, 1, 0.5f);
         _gen.Populate("a<color=#00ff00>b</color>c<color=red>d</color>", s);
-        Assert.Equal(new Vector4(1, 1, 1, 0.5f), _gen.Vertices[0].Color);
-        Assert.Equal(new Vector4(0, 1, 0, 0.5f), _gen.Vertices[16 * 4].Color);
-        Assert.Equal(new Vector4(1, 1, 1, 0.5f), _gen.Vertices[25 * 4].Color);
-        Assert.Equal(new Vector4(1, 0, 0, 0.5f), _gen.Vertices[37 * 4].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), _gen.Vertices[0].Color);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), _gen.Vertices[16 * 4].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), _gen.Vertices[25 * 4].Color);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), _gen.Vertices[37 * 4].Color);
     }
 
     [Fact]

@@ -1,0 +1,8 @@
+namespace Tamo.Engine;
+
+/// <summary>An axis of a UI rectangle.</summary>
+public enum UiAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

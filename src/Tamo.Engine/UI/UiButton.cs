@@ -1,0 +1,13 @@
+namespace Tamo.Engine;
+
+/// <summary>A selectable that raises <see cref="Click"/> when pressed and released on it while interactable.</summary>
+public class UiButton : UiSelectable, IUiPointerClick
+{
+    public UiAction Click { get; } = new();
+
+    public virtual void OnPointerClick(UiPointerEvent e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        Click.Invoke();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Tamo.Engine;
+
+/// <summary>Tints of a colour-tint transition per state, multiplied by <see cref="Multiplier"/>.</summary>
+public readonly record struct UiColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float Multiplier = 1f)
+{
+    public static UiColorBlock Default => new(
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.784f, 0.784f, 0.784f),
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.784f, 0.784f, 0.784f, 0.5f));
+
+    public Color For(UiSelectionState state) => state switch
+    {
+        UiSelectionState.Highlighted => Highlighted,
+        UiSelectionState.Pressed => Pressed,
+        UiSelectionState.Selected => Selected,
+        UiSelectionState.Disabled => Disabled,
+        _ => Normal,
+    } * Multiplier;
+}

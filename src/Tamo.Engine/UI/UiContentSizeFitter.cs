@@ -1,0 +1,44 @@
+namespace Tamo.Engine;
+
+/// <summary>Sizes its rectangle to the preferred size of the layout elements on the same object, per axis.</summary>
+public sealed class UiContentSizeFitter : Component
+{
+    static readonly List<IUiLayoutElement> _elements = new();
+
+    [Stored] UiFitMode _horizontalFit;
+    [Stored] UiFitMode _verticalFit;
+
+    public UiFitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; MarkDirty(); } }
+    public UiFitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; MarkDirty(); } }
+
+    public void MarkDirty()
+    {
+        if (Node.GetComponent<UiRect>() is { } r) UiLayoutRebuilder.MarkForRebuild(r);
+    }
+
+    protected override void OnEnabled() => MarkDirty();
+
+    /// <summary>Applies the preferred sizes now.</summary>
+    public void Apply()
+    {
+        var rect = Node.GetComponent<UiRect>();
+        if (rect == null) return;
+        _elements.Clear();
+        Node.GetComponents(_elements);
+        // Width first: the preferred height of wrapped text depends on it.
+        if (_horizontalFit == UiFitMode.PreferredSize)
+            rect.SetSizeWithCurrentAnchors(UiAxis.Horizontal, Largest(static e => e.PreferredWidth));
+        if (_verticalFit == UiFitMode.PreferredSize)
+            rect.SetSizeWithCurrentAnchors(UiAxis.Vertical, Largest(static e => e.PreferredHeight));
+        _elements.Clear();
+    }
+
+    static float Largest(Func<IUiLayoutElement, float> size)
+    {
+        float m = 0;
+        foreach (var e in _elements)
+            if (e is not Component { IsActiveAndEnabled: false })
+                m = Math.Max(m, size(e));
+        return m;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Tamo.Engine;
+
+/// <summary>
+/// A UI layer draws the graphics below it in hierarchy order. A root layer covers the screen (sized
+/// by its scaler); a layer nested in another draws as part of it unless it overrides sorting, in which
+/// case it draws on its own at its sorting order. Layers draw by sorting order, ties in the order they
+/// were enabled.
+/// </summary>
+public sealed class UiLayer : Component
+{
+    [Stored] UiRenderMode _renderMode = UiRenderMode.ScreenSpaceOverlay;
+    [Stored] bool _overrideSorting;
+    [Stored] int _sortingOrder;
+    [Stored] float _planeDistance = 100f;
+
+    UiLayer? _parentLayer;
+    bool _parentKnown;
+    internal int Sequence;
+
+    public UiRenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
+
+    /// <summary>A nested layer with this set draws on its own, at <see cref="SortingOrder"/>.</summary>
+    public bool OverrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; UiSystem.MarkOrderDirty(); } } }
+
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UiSystem.MarkOrderDirty(); } } }
+
+    /// <summary>Kept for camera layers that scripts place in depth; drawing is screen-aligned.</summary>
+    public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
+
+    /// <summary>The nearest enabled layer above this one, none for a root layer.</summary>
+    public UiLayer? ParentLayer
+    {
+        get
+        {
+            if (!_parentKnown || _parentLayer is { IsActiveAndEnabled: false })
+            {
+                _parentLayer = null;
+                for (var n = Node.Parent; n != null && _parentLayer == null; n = n.Parent)
+                    if (n.GetComponent<UiLayer>() is { IsActiveAndEnabled: true } l) _parentLayer = l;
+                _parentKnown = true;
+            }
+            return _parentLayer;
+        }
+    }
+
+    public bool IsRootLayer => ParentLayer == null;
+
+    public UiLayer RootLayer { get { var l = this; while (l.ParentLayer is { } p) l = p; return l; } }
+
+    /// <summary>Whether this layer draws on its own rather than inside its parent layer.</summary>
+    public bool DrawsSeparately => IsRootLayer || _overrideSorting;
+
+    /// <summary>The sorting order this layer draws at: its own when separate, else its parent's.</summary>
+    public int EffectiveSortingOrder => DrawsSeparately ? _sortingOrder : ParentLayer!.EffectiveSortingOrder;
+
+    /// <summary>Layer units to screen pixels.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    public UiRect Rect => Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
+
+    protected override void OnEnabled()
+    {
+        _parentKnown = false;
+        UiSystem.Register(this);
+    }
+
+    protected override void OnDisabled() => UiSystem.Unregister(this);
+
+    internal void ForgetParent() => _parentKnown = false;
+
+    /// <summary>Fits a root layer to the screen: its size is the screen over the scale factor, its node scaled back up.</summary>
+    internal void Place(float screenWidth, float screenHeight)
+    {
+        var root = RootLayer;
+        if (root != this)
+        {
+            ScaleFactor = root.ScaleFactor;
+            return;
+        }
+        var scaler = Node.GetComponent<UiScaler>();
+        float s = scaler is { IsActiveAndEnabled: true } ? scaler.FactorFor(screenWidth, screenHeight) : 1f;
+        if (s <= 0 || float.IsNaN(s)) s = 1f;
+        ScaleFactor = s;
+        var rect = Rect;
+        var size = new Vector2(screenWidth / s, screenHeight / s);
+        if (rect.Pivot != new Vector2(0.5f, 0.5f)) rect.Pivot = new Vector2(0.5f, 0.5f);
+        if (rect.Size != size || rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.Zero) rect.SetRootSize(size);
+        var pos = new Vector3(screenWidth / 2, screenHeight / 2, 0);
+        if (Node.LocalPosition != pos) Node.LocalPosition = pos;
+        var scale = new Vector3(s, s, 1);
+        if (Node.LocalScale != scale) Node.LocalScale = scale;
+        if (Node.LocalRotation != Quaternion.Identity) Node.LocalRotation = Quaternion.Identity;
+    }
+
+    internal void Submit(DrawList list, float screenHeight)
+    {
+        Walk(Node, list, screenHeight, 1f, null);
+    }
+
+    void Walk(Node node, DrawList list, float screenHeight, float alpha, Rect? clip)
+    {
+        if (!node.ActiveSelf) return;
+        if (node != Node && node.GetComponent<UiLayer>() is { IsActiveAndEnabled: true, DrawsSeparately: true })
+            return;
+        var group = node.GetComponent<UiGroup>();
+        if (group is { IsActiveAndEnabled: true })
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        var mask = node.GetComponent<UiMask>();
+        bool masking = mask is { IsActiveAndEnabled: true };
+        var graphic = node.GetComponent<UiGraphic>();
+        if (graphic is { IsActiveAndEnabled: true } && (!masking || mask!.ShowGraphic) && alpha > 0)
+            graphic.Submit(list, screenHeight, alpha, clip, 0);
+        if (masking)
+        {
+            var r = mask!.ScreenRectYUp();
+            var down = new Rect(r.X, screenHeight - r.YMax, r.Width, r.Height);
+            clip = clip is { } c ? c.Intersect(down) : down;
+        }
+        for (int i = 0; i < node.ChildCount; i++)
+            Walk(node.GetChild(i), list, screenHeight, alpha, clip);
+    }
+
+    /// <summary>Appends the graphics under <paramref name="screen"/> (y up) in draw order.</summary>
+    internal void CollectHits(Vector2 screen, List<UiHit> into, ref int order, bool ignoreReversed)
+    {
+        Hits(Node, screen, into, ref order, ignoreReversed);
+    }
+
+    void Hits(Node node, Vector2 screen, List<UiHit> into, ref int order, bool ignoreReversed)
+    {
+        if (!node.ActiveSelf) return;
+        if (node != Node && node.GetComponent<UiLayer>() is { IsActiveAndEnabled: true, DrawsSeparately: true })
+            return;
+        var group = node.GetComponent<UiGroup>();
+        if (group is { IsActiveAndEnabled: true } && !group.BlocksRaycasts && !HasIgnoringGroupBelow(node))
+            return;
+        var graphic = node.GetComponent<UiGraphic>();
+        if (graphic is { IsActiveAndEnabled: true, RaycastTarget: true } && UiGroup.AllowsRaycasts(node)
+            && graphic.HitTest(screen) && !(ignoreReversed && IsReversed(node)))
+            into.Add(new UiHit(graphic, this, order++, screen));
+        if (node.GetComponent<UiMask>() is { IsActiveAndEnabled: true } mask && !mask.ScreenRectYUp().Contains(screen))
+            return;
+        for (int i = 0; i < node.ChildCount; i++)
+            Hits(node.GetChild(i), screen, into, ref order, ignoreReversed);
+    }
+
+    // A subtree below a non-blocking group may still hold a group that ignores its parents.
+    static bool HasIgnoringGroupBelow(Node node)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var c = node.GetChild(i);
+            if (c.GetComponent<UiGroup>() is { IsActiveAndEnabled: true, IgnoreParentGroups: true }) return true;
+            if (HasIgnoringGroupBelow(c)) return true;
+        }
+        return false;
+    }
+
+    static bool IsReversed(Node node)
+    {
+        var m = node.LocalToWorldMatrix;
+        return m.M11 * m.M22 - m.M12 * m.M21 < 0;
+    }
+}

@@ -1,0 +1,95 @@
+namespace Tamo.Engine;
+
+/// <summary>
+/// Base of the controls: interactable flag (also switched off by a non-interactable group above),
+/// pointer-driven state (normal, highlighted, pressed, selected, disabled) and the transition that
+/// shows it on the target graphic: a colour tint or a sprite swap.
+/// </summary>
+public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPointerDown, IUiPointerUp
+{
+    [Stored] bool _interactable = true;
+    [Stored] UiTransition _transition = UiTransition.ColorTint;
+    UiGraphic? _targetGraphic;
+    bool _targetSet;
+    UiColorBlock _colors = UiColorBlock.Default;
+    UiSpriteState _spriteState;
+    Sprite? _baseSprite;
+    bool _baseSpriteTaken;
+    UiSelectionState _shown = (UiSelectionState)(-1);
+
+    public bool Interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
+    public UiTransition Transition { get => _transition; set { _transition = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
+    public UiColorBlock Colors { get => _colors; set { _colors = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
+    public UiSpriteState SpriteState { get => _spriteState; set { _spriteState = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
+
+    /// <summary>The graphic the transition acts on; the graphic on the same object unless set.</summary>
+    public UiGraphic? TargetGraphic
+    {
+        get => _targetSet ? _targetGraphic : Node.GetComponent<UiGraphic>();
+        set { ResetTarget(); _targetGraphic = value; _targetSet = true; ApplyState(); }
+    }
+
+    public bool IsPointerInside { get; private set; }
+    public bool IsPointerDown { get; private set; }
+    /// <summary>Set by controls that hold the focus (the input field).</summary>
+    protected bool HasSelection { get; set; }
+
+    /// <summary>Interactable and not switched off by a group above.</summary>
+    public bool IsInteractable() => _interactable && UiGroup.AllowsInteraction(Node);
+
+    public UiSelectionState CurrentState =>
+        !IsInteractable() ? UiSelectionState.Disabled
+        : IsPointerDown && IsPointerInside ? UiSelectionState.Pressed
+        : HasSelection ? UiSelectionState.Selected
+        : IsPointerInside ? UiSelectionState.Highlighted
+        : UiSelectionState.Normal;
+
+    public virtual void OnPointerEnter(UiPointerEvent e) { IsPointerInside = true; ApplyState(); }
+    public virtual void OnPointerExit(UiPointerEvent e) { IsPointerInside = false; ApplyState(); }
+    public virtual void OnPointerDown(UiPointerEvent e) { if (IsInteractable()) IsPointerDown = true; ApplyState(); }
+    public virtual void OnPointerUp(UiPointerEvent e) { IsPointerDown = false; ApplyState(); }
+
+    protected override void OnEnabled() { _shown = (UiSelectionState)(-1); ApplyState(); }
+
+    protected override void OnDisabled()
+    {
+        IsPointerInside = IsPointerDown = false;
+        ResetTarget();
+    }
+
+    // A group above may change interactability at any time; the state is cheap to compare.
+    protected override void OnLateFrame() => ApplyState();
+
+    protected void ApplyState()
+    {
+        if (!IsActiveAndEnabled) return;
+        var state = CurrentState;
+        if (state == _shown) return;
+        _shown = state;
+        var target = TargetGraphic;
+        if (target == null) return;
+        switch (_transition)
+        {
+            case UiTransition.ColorTint:
+                target.Tint = _colors.For(state);
+                break;
+            case UiTransition.SpriteSwap when target is UiImage image:
+                if (!_baseSpriteTaken) { _baseSprite = image.Sprite; _baseSpriteTaken = true; }
+                image.Sprite = _spriteState.For(state) ?? _baseSprite;
+                break;
+            default:
+                target.Tint = Color.White;
+                break;
+        }
+    }
+
+    void ResetTarget()
+    {
+        var target = TargetGraphic;
+        if (target == null) return;
+        target.Tint = Color.White;
+        if (_baseSpriteTaken && target is UiImage image) image.Sprite = _baseSprite;
+        _baseSpriteTaken = false;
+        _shown = (UiSelectionState)(-1);
+    }
+}

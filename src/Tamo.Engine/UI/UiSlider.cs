@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Tamo.Engine;
+
+/// <summary>
+/// A value between a minimum and a maximum, set by pressing and dragging along it. The fill
+/// rectangle stretches from the start to the value; the handle rectangle sits at the value.
+/// </summary>
+public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
+{
+    [Stored] float _min;
+    [Stored] float _max = 1f;
+    [Stored] bool _wholeNumbers;
+    [Stored] float _value;
+    [Stored] UiSliderDirection _direction;
+    UiRect? _fillRect, _handleRect;
+    Vector2 _handleOffset;
+
+    public UiAction<float> ValueChanged { get; } = new();
+
+    public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+    public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    public UiSliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    public UiRect? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    public UiRect? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+
+    public float Value { get => Clamp(_value); set => Set(value, true); }
+
+    public float NormalizedValue
+    {
+        get => Math.Abs(_max - _min) < 1e-6f ? 0 : (Value - _min) / (_max - _min);
+        set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    bool Vertical => _direction is UiSliderDirection.BottomToTop or UiSliderDirection.TopToBottom;
+    bool Reversed => _direction is UiSliderDirection.RightToLeft or UiSliderDirection.TopToBottom;
+
+    float Clamp(float v)
+    {
+        float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
+        v = Math.Clamp(v, lo, hi);
+        return _wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    protected virtual void Set(float value, bool notify)
+    {
+        float v = Clamp(value);
+        bool changed = v != _value;
+        _value = v;
+        UpdateVisuals();
+        if (changed && notify) ValueChanged.Invoke(v);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        UpdateVisuals();
+    }
+
+    void UpdateVisuals()
+    {
+        float n = NormalizedValue;
+        int axis = Vertical ? 1 : 0;
+        if (_fillRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (Reversed) Set(ref min, axis, 1 - n);
+            else Set(ref max, axis, n);
+            _fillRect.AnchorMin = min;
+            _fillRect.AnchorMax = max;
+        }
+        if (_handleRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            float at = Reversed ? 1 - n : n;
+            Set(ref min, axis, at);
+            Set(ref max, axis, at);
+            _handleRect.AnchorMin = min;
+            _handleRect.AnchorMax = max;
+        }
+    }
+
+    static void Set(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value; else v.Y = value;
+    }
+
+    UiRect? TrackRect =>
+        _handleRect?.Node.Parent?.GetComponent<UiRect>() ?? _fillRect?.Node.Parent?.GetComponent<UiRect>() ?? Node.GetComponent<UiRect>();
+
+    public override void OnPointerDown(UiPointerEvent e)
+    {
+        base.OnPointerDown(e);
+        if (!IsInteractable()) return;
+        _handleOffset = Vector2.Zero;
+        // Pressing the handle keeps the grip point; pressing the track jumps there.
+        if (_handleRect != null && _handleRect.ContainsWorldPoint(e.Position))
+            _handleOffset = _handleRect.WorldToLocal(e.Position);
+        else
+            Track(e.Position);
+    }
+
+    public virtual void OnBeginDrag(UiPointerEvent e) { }
+
+    public virtual void OnDrag(UiPointerEvent e)
+    {
+        if (!IsInteractable()) return;
+        Track(e.Position);
+    }
+
+    void Track(Vector2 screen)
+    {
+        var track = TrackRect;
+        if (track == null) return;
+        var r = track.Rect;
+        var local = track.WorldToLocal(screen) - _handleOffset;
+        float size = Vertical ? r.Height : r.Width;
+        if (size <= 0) return;
+        float n = Vertical ? (local.Y - r.YMin) / size : (local.X - r.XMin) / size;
+        n = Math.Clamp(n, 0f, 1f);
+        NormalizedValue = Reversed ? 1 - n : n;
+    }
+}
