@@ -94,12 +94,12 @@ public sealed class UiLayer : Component
         if (Node.LocalRotation != Quaternion.Identity) Node.LocalRotation = Quaternion.Identity;
     }
 
-    internal void Submit(DrawList list, float screenHeight)
+    internal void Submit(DrawList list, float screenHeight, int order)
     {
-        Walk(Node, list, screenHeight, 1f, null);
+        Walk(Node, list, screenHeight, 1f, null, order);
     }
 
-    void Walk(Node node, DrawList list, float screenHeight, float alpha, Rect? clip)
+    void Walk(Node node, DrawList list, float screenHeight, float alpha, Rect? clip, int order)
     {
         if (!node.ActiveSelf) return;
         if (node != Node && node.GetComponent<UiLayer>() is { IsActiveAndEnabled: true, DrawsSeparately: true })
@@ -111,7 +111,7 @@ public sealed class UiLayer : Component
         bool masking = mask is { IsActiveAndEnabled: true };
         var graphic = node.GetComponent<UiGraphic>();
         if (graphic is { IsActiveAndEnabled: true } && (!masking || mask!.ShowGraphic) && alpha > 0)
-            graphic.Submit(list, screenHeight, alpha, clip, 0);
+            graphic.Submit(list, screenHeight, alpha, clip, order);
         if (masking)
         {
             var r = mask!.ScreenRectYUp();
@@ -119,7 +119,7 @@ public sealed class UiLayer : Component
             clip = clip is { } c ? c.Intersect(down) : down;
         }
         for (int i = 0; i < node.ChildCount; i++)
-            Walk(node.GetChild(i), list, screenHeight, alpha, clip);
+            Walk(node.GetChild(i), list, screenHeight, alpha, clip, order);
     }
 
     /// <summary>Appends the graphics under <paramref name="screen"/> (y up) in draw order.</summary>

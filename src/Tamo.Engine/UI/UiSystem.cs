@@ -14,6 +14,12 @@ public static class UiSystem
     static readonly List<UiHit> _layerHits = new();
     static bool _orderDirty = true;
     static int _sequence;
+    static readonly OverlaySource _source = new();
+
+    sealed class OverlaySource : IOverlaySource
+    {
+        public void SubmitOverlay(DrawList overlay) => Submit(overlay);
+    }
 
     /// <summary>The enabled layers that draw on their own, in draw order.</summary>
     public static IReadOnlyList<UiLayer> DrawOrder { get { EnsureOrder(); return _drawOrder; } }
@@ -23,6 +29,8 @@ public static class UiSystem
         if (_layers.Contains(layer)) return;
         layer.Sequence = ++_sequence;
         _layers.Add(layer);
+        // The frame's overlay forgets its sources when the loop resets; joining again is harmless.
+        RenderFrame.AddOverlaySource(_source);
         foreach (var l in _layers) l.ForgetParent();
         _orderDirty = true;
     }
@@ -81,14 +89,17 @@ public static class UiSystem
         UiLayoutRebuilder.RunPending();
     }
 
-    /// <summary>Adds every layer's quads to the screen overlay list (pixels, y down), layers in draw order.</summary>
+    /// <summary>
+    /// Adds every layer's quads to the screen overlay list (pixels, y down), layers in draw order, each
+    /// layer's quads with its sorting order as their order. The frame's overlay calls this by itself.
+    /// </summary>
     public static void Submit(DrawList overlay)
     {
         ArgumentNullException.ThrowIfNull(overlay);
         UpdateLayout();
         float h = Display.Height;
         foreach (var l in _drawOrder)
-            l.Submit(overlay, h);
+            l.Submit(overlay, h, l.EffectiveSortingOrder);
     }
 
     /// <summary>
