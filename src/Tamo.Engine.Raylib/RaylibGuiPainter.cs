@@ -7,7 +7,7 @@ namespace Tamo.Engine.Raylib;
 /// <summary>Draws the debug GUI's recorded commands over the frame.</summary>
 public static class RaylibGuiPainter
 {
-    private static Font? _font;
+    private static Raylib_cs.Font? _font;
     private static string? _fontPath;
 
     /// <summary>A TrueType font for the debug GUI; when none is set or it can't be read, raylib's built-in font is used.</summary>
@@ -24,10 +24,10 @@ public static class RaylibGuiPainter
         _font = null;
     }
 
-    private static Font CurrentFont()
+    private static Raylib_cs.Font CurrentFont()
     {
         if (_font is { } f) return f;
-        Font font = RL.GetFontDefault();
+        Raylib_cs.Font font = RL.GetFontDefault();
         if (_fontPath != null && File.Exists(_fontPath))
         {
             // Latin-1 is enough for the debug console's texts.
@@ -79,13 +79,13 @@ public static class RaylibGuiPainter
         }
     }
 
-    private static void DrawCentered(Font font, string text, Rect rect, Raylib_cs.Color color)
+    private static void DrawCentered(Raylib_cs.Font font, string text, Rect rect, Raylib_cs.Color color)
     {
         var size = RL.MeasureTextEx(font, text, Gui.FontSize, 1f);
         RL.DrawTextEx(font, text, new Vector2(rect.X + (rect.Width - size.X) / 2f, rect.Y + (rect.Height - size.Y) / 2f), Gui.FontSize, 1f, color);
     }
 
-    private static void DrawLines(Font font, string text, Vector2 at, Raylib_cs.Color color)
+    private static void DrawLines(Raylib_cs.Font font, string text, Vector2 at, Raylib_cs.Color color)
     {
         foreach (var line in text.Split('\n'))
         {
