@@ -47,9 +47,6 @@ public static class Layers
     {
         Array.Fill(_names, "");
         _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
-        _names[4] = "Water";
-        _names[5] = "UI";
+        _names[1] = "UI";
     }
 }

@@ -9,7 +9,7 @@ namespace Tamo.Engine;
 public sealed partial class Node : EngineObject
 {
     private string _name;
-    private string _tag = "Untagged";
+    private string _tag = "";
     private int _layer;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -52,10 +52,11 @@ public sealed partial class Node : EngineObject
         set => _name = value ?? "";
     }
 
+    /// <summary>A free text label; empty when the node has none.</summary>
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+        set => _tag = value ?? "";
     }
 
     public bool CompareTag(string tag) => _tag == tag;

@@ -85,14 +85,14 @@ public static class InputState
     public static bool GetMouseButtonUp(MouseButton button) => _buttonUp[(int)button];
 
     /// <summary>
-    /// A named axis: "Mouse X" / "Mouse Y" (pointer movement this frame in pixels), "Mouse ScrollWheel",
+    /// A named axis: "Mouse X" / "Mouse Y" (pointer movement this frame in pixels), "Scroll",
     /// "Horizontal" / "Vertical" (-1, 0 or 1 from the arrow keys and WASD). Unknown names give 0.
     /// </summary>
     public static float GetAxis(string name) => name switch
     {
         "Mouse X" => _pointerDelta.X,
         "Mouse Y" => _pointerDelta.Y,
-        "Mouse ScrollWheel" => _scroll.Y,
+        "Scroll" => _scroll.Y,
         "Horizontal" => KeyAxis(Key.Left, Key.A, Key.Right, Key.D),
         "Vertical" => KeyAxis(Key.Down, Key.S, Key.Up, Key.W),
         _ => 0f,

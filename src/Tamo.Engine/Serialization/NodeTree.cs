@@ -95,7 +95,7 @@ internal sealed class NodeData
     public int Id;
     public string Name = "";
     public string Path = "";
-    public string Tag = "Untagged";
+    public string Tag = "";
     public int Layer;
     public bool Active = true;
     public Vector3 Position;

@@ -65,7 +65,7 @@ internal sealed class NodeTreeReader(string source)
             {
                 case "name": break;
                 case "id": node.Id = RegisterId(ReadId(p.Value)); break;
-                case "tag": node.Tag = p.Value.GetString() ?? "Untagged"; break;
+                case "tag": node.Tag = p.Value.GetString() ?? ""; break;
                 case "layer":
                     if (!p.Value.TryGetInt32(out node.Layer) || node.Layer is < 0 or >= Layers.Count) throw Fail("layer must be 0..31");
                     break;

@@ -60,7 +60,7 @@ internal sealed class NodeTreeWriter
         w.WriteNumber("id", _ids[node]);
         w.WriteString("name", node.Name);
         if (!node.ActiveSelf) w.WriteBoolean("active", false);
-        if (node.Tag != "Untagged") w.WriteString("tag", node.Tag);
+        if (node.Tag.Length > 0) w.WriteString("tag", node.Tag);
         if (node.Layer != 0) w.WriteNumber("layer", node.Layer);
         if (node.LocalPosition != Vector3.Zero) WriteFloats(w, "position", node.LocalPosition.X, node.LocalPosition.Y, node.LocalPosition.Z);
         var q = node.LocalRotation;

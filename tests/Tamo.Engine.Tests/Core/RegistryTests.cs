@@ -44,8 +44,8 @@ public class RegistryTests : EngineTest
     {
         Layers.SetName(8, "Enemy");
         Assert.Equal(8, Layers.NameToIndex("Enemy"));
-        Assert.Equal("UI", Layers.IndexToName(5));
-        Assert.Equal((1 << 8) | (1 << 5), Layers.GetMask("Enemy", "UI", "Unknown"));
+        Assert.Equal("UI", Layers.IndexToName(1));
+        Assert.Equal((1 << 8) | (1 << 1), Layers.GetMask("Enemy", "UI", "Unknown"));
         Assert.True(Layers.Contains(Layers.MaskOf(8), 8));
         Assert.Equal(-1, Layers.NameToIndex(""));
         Assert.Throws<ArgumentOutOfRangeException>(() => new Node("n").Layer = 32);

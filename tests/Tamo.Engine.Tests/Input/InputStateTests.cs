@@ -68,7 +68,7 @@ public class InputStateTests : EngineTest
         InputState.SetKey(Key.D, true);
         GameLoop.Step(0.02f);
         Assert.Equal((3f, -4f, 2f, 1f, 0f), (InputState.GetAxis("Mouse X"), InputState.GetAxis("Mouse Y"),
-            InputState.GetAxis("Mouse ScrollWheel"), InputState.GetAxis("Horizontal"), InputState.GetAxis("Vertical")));
+            InputState.GetAxis("Scroll"), InputState.GetAxis("Horizontal"), InputState.GetAxis("Vertical")));
         Assert.Equal("h\u4e2d", InputState.TypedText);
         GameLoop.Step(0.02f);
         Assert.Equal((0f, 0f, ""), (InputState.GetAxis("Mouse X"), InputState.ScrollDelta.Y, InputState.TypedText));
