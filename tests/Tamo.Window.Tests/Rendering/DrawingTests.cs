@@ -120,6 +120,18 @@ public sealed class DrawingTests : IDisposable
             [(229, 120, Color.Green), (190, 120, Background), (229, 70, Background)]
         },
         {
+            // The face towards the camera (normal -z) gets ambient 0.35 plus 0.65 x its angle to the light: 0.63 of its colour.
+            "lit material shades a face by its angle to the light",
+            () =>
+            {
+                AddCamera(new Vector3(0, 0, -5), ortho: false);
+                var cube = new Node("cube").AddComponent<MeshView>();
+                cube.Mesh = MeshPrimitives.Cube();
+                cube.Material = new Material(ShaderKind.Lit) { Color = Color.White };
+            },
+            [(160, 120, new Color(0.6307f, 0.6307f, 0.6307f)), (20, 20, Background)]
+        },
+        {
             "a camera drawing into a render texture shown on the screen, upright",
             () =>
             {
