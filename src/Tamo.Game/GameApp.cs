@@ -33,9 +33,16 @@ public sealed class GameApp(AppOptions options)
             Console.Error.WriteLine($"Tamo: cannot start: {e.Message}");
             return ExitStartFailed;
         }
+        // A boot scene that fails to build (logged by the scene loader) is a failed start, not a crash mid-game.
+        Scenes.Load(Scenes.BootSceneIndex);
+        if (Scenes.GetLoadedScene(BootScene.Name) == null)
+        {
+            Console.Error.WriteLine($"Tamo: cannot start: the boot scene {BootScene.FilePath} did not load");
+            Stop();
+            return ExitStartFailed;
+        }
         try
         {
-            Scenes.Load(Scenes.BootSceneIndex);
             RunFrames();
             return ExitOk;
         }
@@ -81,8 +88,7 @@ public sealed class GameApp(AppOptions options)
         Display.SetSize(options.Width, options.Height);
         foreach (var setting in options.Settings)
             GameConfig.Instance.AddOverride(setting);
-        BootScene.Register();
-        return true;
+        return BootScene.Register(out error);
     }
 
     private void StartBackend()

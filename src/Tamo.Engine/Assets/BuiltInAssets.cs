@@ -28,6 +28,9 @@ public static class BuiltInAssets
     {
         RegisterLoader([NodeTreeFile.Extension], (file, name) => new NodeTemplate(name, NodeTreeFile.Load(file)));
         RegisterLoader([".txt", ".json", ".bytes", ".ini", ".lua", ".xml", ".csv"], (file, name) => new TextAsset(name, File.ReadAllBytes(file)));
+        RegisterLoader([".png", ".jpg", ".jpeg"], (file, name) => Texture.FromImageBytes(File.ReadAllBytes(file), name));
+        RegisterLoader([".png", ".jpg", ".jpeg"], (file, name) => Sprite.FromTexture(Texture.FromImageBytes(File.ReadAllBytes(file), name), name: name));
+        RegisterLoader([".wav", ".ogg"], (file, name) => AudioClip.FromBytes(File.ReadAllBytes(file), name));
     }
 
     /// <summary>The folder the built-in assets are read from.</summary>

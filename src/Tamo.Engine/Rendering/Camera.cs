@@ -13,11 +13,18 @@ public sealed class Camera : Component
 {
     private static readonly List<Camera> Enabled_ = [];
 
-    private float _fieldOfView = 60f;
-    private float _orthographicSize = 5f;
-    private float _nearClip = 0.3f;
-    private float _farClip = 1000f;
-    private Rect _rect = new(0f, 0f, 1f, 1f);
+    // Stored, so scene files set them (as "_orthographic", "_fieldOfView", ...).
+    [Stored] private bool _orthographic;
+    [Stored] private float _fieldOfView = 60f;
+    [Stored] private float _orthographicSize = 5f;
+    [Stored] private float _nearClip = 0.3f;
+    [Stored] private float _farClip = 1000f;
+    [Stored] private Rect _rect = new(0f, 0f, 1f, 1f);
+    [Stored] private float _depth;
+    [Stored] private CameraClear _clearFlags = CameraClear.SolidColor;
+    [Stored] private Color _clearColor = new(0.19f, 0.3f, 0.47f, 1f);
+    [Stored] private int _cullingMask = -1;
+    [Stored] private RenderTexture? _targetTexture;
 
     /// <summary>Every enabled camera on an active node, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => Enabled_;
@@ -32,7 +39,11 @@ public sealed class Camera : Component
         }
     }
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic
+    {
+        get => _orthographic;
+        set => _orthographic = value;
+    }
 
     /// <summary>Vertical field of view in degrees (perspective), 1..179.</summary>
     public float FieldOfView
@@ -67,17 +78,39 @@ public sealed class Camera : Component
         set => _rect = Rect.FromMinMax(Math.Clamp(value.XMin, 0f, 1f), Math.Clamp(value.YMin, 0f, 1f), Math.Clamp(value.XMax, 0f, 1f), Math.Clamp(value.YMax, 0f, 1f));
     }
 
-    public float Depth { get; set; }
-    public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
-    public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public float Depth
+    {
+        get => _depth;
+        set => _depth = value;
+    }
+
+    public CameraClear ClearFlags
+    {
+        get => _clearFlags;
+        set => _clearFlags = value;
+    }
+
+    public Color ClearColor
+    {
+        get => _clearColor;
+        set => _clearColor = value;
+    }
 
     /// <summary>The layers drawn: bit i for layer i (<see cref="Layers.MaskOf"/>); all by default.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set => _cullingMask = value;
+    }
 
     /// <summary>Draws into this texture instead of the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture;
+        set => _targetTexture = value;
+    }
 
-    private (int W, int H) TargetSize => TargetTexture is { } t ? (t.Width, t.Height) : (Display.Width, Display.Height);
+    private (int W, int H) TargetSize => _targetTexture is { } t ? (t.Width, t.Height) : (Display.Width, Display.Height);
 
     /// <summary>The drawn area in target pixels from the bottom-left.</summary>
     public Rect PixelRect
@@ -118,8 +151,8 @@ public sealed class Camera : Component
     {
         get
         {
-            float n = _nearClip, f = MathF.Max(_farClip, n + 1e-3f), a = Aspect;
-            if (Orthographic)
+            float n = MathF.Max(_nearClip, 1e-4f), f = MathF.Max(_farClip, n + 1e-3f), a = Aspect;
+            if (_orthographic)
             {
                 float s = _orthographicSize;
                 return new Matrix4x4(
@@ -128,7 +161,7 @@ public sealed class Camera : Component
                     0f, 0f, -2f / (f - n), 0f,
                     0f, 0f, -(f + n) / (f - n), 1f);
             }
-            float t = 1f / MathF.Tan(_fieldOfView * MathF.PI / 360f);
+            float t = 1f / MathF.Tan(Math.Clamp(_fieldOfView, 1f, 179f) * MathF.PI / 360f);
             return new Matrix4x4(
                 t / a, 0f, 0f, 0f,
                 0f, t, 0f, 0f,
@@ -149,7 +182,7 @@ public sealed class Camera : Component
     {
         float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f, d = viewport.Z;
         Vector3 eye;
-        if (Orthographic) eye = new Vector3(nx * _orthographicSize * Aspect, ny * _orthographicSize, -d);
+        if (_orthographic) eye = new Vector3(nx * _orthographicSize * Aspect, ny * _orthographicSize, -d);
         else
         {
             float tan = MathF.Tan(_fieldOfView * MathF.PI / 360f);
@@ -183,7 +216,7 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         var origin = ViewportToWorldPoint(new Vector3(viewport, _nearClip));
-        var direction = Orthographic ? Node.Forward : origin - Node.Position;
+        var direction = _orthographic ? Node.Forward : origin - Node.Position;
         return new Ray(origin, direction);
     }
 

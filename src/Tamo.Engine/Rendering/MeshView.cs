@@ -5,13 +5,14 @@ public sealed class MeshView : Component
 {
     private static readonly List<MeshView> Enabled_ = [];
 
-    public Mesh? Mesh { get; set; }
+    // Public fields are what scene files store.
+    public Mesh? Mesh;
 
-    /// <summary>None draws with <see cref="Material.Default"/>.</summary>
-    public Material? Material { get; set; }
+    /// <summary>None draws with <see cref="Tamo.Engine.Material.Default"/>.</summary>
+    public Material? Material;
 
     /// <summary>Blended meshes draw after opaque ones, by this order (as sprites).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder;
 
     internal static void AddVisible(DrawList list, int cullingMask)
     {

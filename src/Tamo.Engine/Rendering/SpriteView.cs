@@ -11,11 +11,12 @@ public sealed class SpriteView : Component
     private static readonly List<SpriteView> Enabled_ = [];
     private static readonly List<(float Distance, SpriteView View)> Scratch = [];
 
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
-    public int SortingOrder { get; set; }
+    // Public fields are what scene files store.
+    public Sprite? Sprite;
+    public Color Color = Color.White;
+    public bool FlipX;
+    public bool FlipY;
+    public int SortingOrder;
 
     /// <summary>The four corners in world space: top-left, top-right, bottom-right, bottom-left.</summary>
     public Quad ToQuad()

@@ -1,4 +1,4 @@
-using Tamo.Game;
+using Tamo.Engine;
 using Tamo.Window.Tests.Rendering;
 
 namespace Tamo.Window.Tests.App;
@@ -17,8 +17,12 @@ public sealed class GameAppTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         var image = Screenshot.Load(shot);
         Assert.Equal((400, 300), (image.Width, image.Height));
-        image.AssertPixel(200, 150, BootScene.QuadColor, "the test quad in the middle");
-        image.AssertPixel(5, 5, BootScene.Background, "the clear colour in the corner");
+        // The boot scene file's camera clear colour and its test quad's texture colour.
+        image.AssertPixel(200, 150, Color.FromBytes(240, 160, 32), "the test quad in the middle");
+        image.AssertPixel(5, 5, Color.FromBytes(32, 40, 64), "the clear colour in the corner");
+        // The quad is 2 units high in a view 10 units high: 60 of the 300 pixels.
+        image.AssertPixel(200, 119, Color.FromBytes(32, 40, 64), "above the quad");
+        image.AssertPixel(200, 121, Color.FromBytes(240, 160, 32), "the quad's top row");
         Assert.True(Directory.Exists(Path.Combine(_folder, "data")));
     }
 
@@ -27,6 +31,24 @@ public sealed class GameAppTests : IDisposable
     {
         var run = GameProcess.Run(["--headless", "--frames", "120", "--fixed-dt", "0.016"], withDisplay: false);
         Assert.True(run.ExitCode == 0, run.Output);
+    }
+
+    [Fact]
+    public void An_asset_folder_without_the_boot_scene_fails_to_start()
+    {
+        var run = GameProcess.Run(["--headless", "--frames", "1", "--assets", _folder], withDisplay: false);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("scenes/boot.tree.json is missing", run.Output);
+    }
+
+    [Fact]
+    public void A_broken_boot_scene_fails_to_start_with_the_file_named()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "scenes"));
+        File.WriteAllText(Path.Combine(_folder, "scenes", "boot.tree.json"), "{ \"format\": \"tamo.tree\", \"version\": 1, \"roots\": [ { \"components\": [ { \"type\": \"NoSuchType\" } ] } ] }");
+        var run = GameProcess.Run(["--headless", "--frames", "1", "--assets", _folder], withDisplay: false);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("boot.tree.json", run.Output);
     }
 
     public static TheoryData<string[], bool, string> Failures => new()
