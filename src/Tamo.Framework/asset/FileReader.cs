@@ -4,7 +4,7 @@ using Tamo.Engine;
 
 namespace Tamo.Framework;
 
-/// <summary>Reads local files and files of the read-only asset folder for the start-up flows.</summary>
+/// <summary>Reads local files, files of the read-only asset folder and server files for the start-up and update flows.</summary>
 public class FileReader
 {
     /// <summary>A cache-defeating query: "time=" and the seconds since 1970-01-01 UTC with a fraction.</summary>
@@ -34,6 +34,108 @@ public class FileReader
         }
         callBack?.Invoke(request.Bytes);
     }
+
+    /// <summary>GET of a text: the body, or "" after logging the failure.</summary>
+    public IEnumerator RequestFile(string strFilePath, BaseAction<string>? callBack)
+    {
+        using var request = WebRequest.Get(ToUrl(strFilePath)).Send();
+        yield return request;
+        if (request.Result != WebResult.Success)
+        {
+            GameDebug.LogError?.Invoke($"WebRequest error ={request.Error}, path={strFilePath}");
+            callBack?.Invoke("");
+            yield break;
+        }
+        callBack?.Invoke(request.Text);
+    }
+
+    /// <summary>GET of bytes: the body, or none after logging the failure.</summary>
+    public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack)
+    {
+        using var request = WebRequest.Get(ToUrl(strFilePath)).Send();
+        yield return request;
+        if (request.Result != WebResult.Success)
+        {
+            GameDebug.LogError?.Invoke($"WebRequest error ={request.Error}, path={strFilePath}");
+            callBack?.Invoke(null);
+            yield break;
+        }
+        callBack?.Invoke(request.Bytes);
+    }
+
+    /// <summary>Text of a file: through a web request with blApk, else read at once ("" when it does not exist).</summary>
+    public IEnumerator ReadFile(string strFilePath, bool blApk, BaseAction<string>? callBack)
+    {
+        if (blApk)
+        {
+            yield return RequestFile(strFilePath, callBack);
+            yield break;
+        }
+        callBack?.Invoke(ReadFile(strFilePath, false));
+    }
+
+    /// <summary>GET of an image as a texture; on failure the path and the error are logged and there is no callback.</summary>
+    public IEnumerator ReadTexture(string strFilePath, BaseAction<Texture>? callBack)
+    {
+        using var request = WebRequest.GetTexture(ToUrl(strFilePath)).Send();
+        yield return request;
+        if (request.Result != WebResult.Success || request.Texture == null)
+        {
+            GameDebug.LogError?.Invoke(strFilePath + request.Error);
+            yield break;
+        }
+        callBack?.Invoke(request.Texture);
+    }
+
+    /// <summary>Writes the text, appending or replacing; <paramref name="encrypt"/> is not used.</summary>
+    public void SaveFile(string value, string path, bool append, bool encrypt)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            if (append)
+                File.AppendAllText(path, value);
+            else
+                File.WriteAllText(path, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke(e.Message);
+        }
+    }
+
+    /// <summary>The whole text of a local file, or "" when it does not exist; <paramref name="decrypt"/> is not used.</summary>
+    public string ReadFile(string path, bool decrypt)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke(e.Message);
+            return "";
+        }
+    }
+
+    public bool CheckFile(string path) => File.Exists(path);
+
+    public void DeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke(e.Message);
+        }
+    }
+
+    public string ChangeRealPath(string strPath) => strPath;
 
     // A folder path becomes a file address; its query stays a query instead of becoming part of the name.
     private static string ToUrl(string path)
