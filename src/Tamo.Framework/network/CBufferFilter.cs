@@ -34,6 +34,11 @@ public static class CBufferFilter
 
     public static int Writeuint16(CBytesBuffer buffer, ushort u16)
     {
+        if (IsPlain(buffer))
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer.Reserve(2), u16);
+            return 2;
+        }
         Span<byte> bytes = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(bytes, u16);
         return WriteFixed(buffer, bytes);
@@ -48,6 +53,11 @@ public static class CBufferFilter
 
     public static int Writeuint32(CBytesBuffer buffer, uint u32)
     {
+        if (IsPlain(buffer))
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer.Reserve(4), u32);
+            return 4;
+        }
         Span<byte> bytes = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(bytes, u32);
         return WriteFixed(buffer, bytes);
@@ -92,9 +102,13 @@ public static class CBufferFilter
     /// </summary>
     public static int Writenumber(CBytesBuffer buffer, object number)
     {
-        var value = number is string text
-            ? ulong.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture)
-            : Convert.ToUInt64(number, CultureInfo.InvariantCulture);
+        var value = number switch
+        {
+            int i => checked((ulong)i),
+            long l => checked((ulong)l),
+            string text => ulong.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture),
+            _ => Convert.ToUInt64(number, CultureInfo.InvariantCulture),
+        };
         return WriteNumberValue(buffer, value);
     }
 
@@ -105,8 +119,6 @@ public static class CBufferFilter
             buffer.WriteByte((byte)NumberType.BIT_0);
             return 1;
         }
-        Span<byte> bytes = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes, value);
         var (type, width) = value switch
         {
             < 0x100 => (NumberType.BIT_1, 1),
@@ -114,8 +126,16 @@ public static class CBufferFilter
             <= uint.MaxValue => (NumberType.BIT_4, 4),
             _ => (NumberType.BIT_8, 8),
         };
-        buffer.WriteByte((byte)type);
-        WriteFixed(buffer, bytes[..width]);
+        Span<byte> bytes = stackalloc byte[9];
+        bytes[0] = (byte)type;
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes[1..], value);
+        if (IsPlain(buffer))
+        {
+            bytes[..(width + 1)].CopyTo(buffer.Reserve(width + 1));
+            return width;
+        }
+        buffer.WriteByte(bytes[0]);
+        WriteFixed(buffer, bytes.Slice(1, width));
         return width;
     }
 
@@ -145,6 +165,11 @@ public static class CBufferFilter
         }
         Span<byte> bytes = stackalloc byte[7];
         var length = EncodeSize(size, bytes);
+        if (IsPlain(buffer))
+        {
+            bytes[..length].CopyTo(buffer.Reserve(length));
+            return length;
+        }
         buffer.WriteByte(0xFF);
         WriteFixed(buffer, bytes[1..length]);
         return length;
@@ -196,11 +221,9 @@ public static class CBufferFilter
         Writesize(buffer, count);
         if (count == 0)
             return 0;
-        if (count <= 256)
+        if (IsPlain(buffer))
         {
-            Span<byte> bytes = stackalloc byte[count];
-            System.Text.Encoding.UTF8.GetBytes(text, bytes);
-            WriteFixed(buffer, bytes);
+            System.Text.Encoding.UTF8.GetBytes(text, buffer.Reserve(count));
         }
         else
         {
@@ -252,10 +275,12 @@ public static class CBufferFilter
     /// </summary>
     private static int WriteFixed(CBytesBuffer buffer, ReadOnlySpan<byte> bytes)
     {
-        if (buffer.GetType() == typeof(CBytesBuffer))
-            buffer.WriteSpan(bytes);
+        if (IsPlain(buffer))
+            bytes.CopyTo(buffer.Reserve(bytes.Length));
         else
             buffer.WriteBytes(bytes.ToArray(), bytes.Length, 0);
         return bytes.Length;
     }
+
+    private static bool IsPlain(CBytesBuffer buffer) => buffer.GetType() == typeof(CBytesBuffer);
 }

@@ -81,9 +81,11 @@ public class CBytesBuffer
 
     public int WriteByte(byte b)
     {
-        ThrowIfReadOnly();
-        while (_lengthFree < 1)
+        if (_lengthFree < 1 || _readOnly)
+        {
+            ThrowIfReadOnly();
             IncreaceBufferSize();
+        }
         _buffer[_length - _lengthFree] = b;
         _lengthFree--;
         return 1;
@@ -115,13 +117,15 @@ public class CBytesBuffer
         return count;
     }
 
-    internal void WriteSpan(ReadOnlySpan<byte> bytes)
+    /// <summary>Appends <paramref name="count"/> bytes and returns them for the caller to fill (plain buffers only).</summary>
+    internal Span<byte> Reserve(int count)
     {
         ThrowIfReadOnly();
-        while (_lengthFree < bytes.Length)
+        while (_lengthFree < count)
             IncreaceBufferSize();
-        bytes.CopyTo(_buffer.AsSpan(_length - _lengthFree));
-        _lengthFree -= bytes.Length;
+        var span = _buffer.AsSpan(_length - _lengthFree, count);
+        _lengthFree -= count;
+        return span;
     }
 
     public virtual int ReadByte(out byte bValue)
