@@ -211,7 +211,7 @@ public class CGameSocket : IGameSocket
 
     private void Report(CSocketManager.ConnectState state)
     {
-        GameDebug.LogError?.Invoke(state.errcode == SOCKET_ERRORCODE.OK ? "Success" : "Disconnect");
+        Tamo.Engine.EngineLog.Error(state.errcode == SOCKET_ERRORCODE.OK ? "Success" : "Disconnect");
         _connectUpdate?.Invoke((int)state.errcode);
     }
 

@@ -72,7 +72,8 @@ public class CSocket : Socket
             _errcode = SOCKET_ERRORCODE.CONNECT_FAILED;
             return false;
         }
-        var limit = Math.Max(1, MaxConnectSeconds);
+        // The platform's wait takes at most ~2147 s; longer limits make no sense for a game anyway.
+        var limit = Math.Clamp(MaxConnectSeconds, 1, 2000);
         var seconds = TimeOutSecs <= 0 ? limit : Math.Min(TimeOutSecs, limit);
         _connectTimeout = seconds * 1000;
         _lastExectime = DateTime.Now;

@@ -71,7 +71,7 @@ internal static class Wait
     }
 }
 
-/// <summary>Captures the framework's log lines for one test and unbinds the callbacks afterwards.</summary>
+/// <summary>Captures the error lines of the framework's and the engine's log for one test, and unbinds afterwards.</summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly object _lock = new();
@@ -79,11 +79,20 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        GameDebug.LogError = line =>
-        {
-            lock (_lock)
-                _errors.Add(line);
-        };
+        GameDebug.LogError = Add;
+        Tamo.Engine.EngineLog.MessageLogged += OnEngineLog;
+    }
+
+    private void OnEngineLog(string message, string stackTrace, Tamo.Engine.LogKind kind)
+    {
+        if (kind == Tamo.Engine.LogKind.Error)
+            Add(message);
+    }
+
+    private void Add(string line)
+    {
+        lock (_lock)
+            _errors.Add(line);
     }
 
     public List<string> Errors
@@ -95,5 +104,9 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => GameDebug.LogError = null;
+    public void Dispose()
+    {
+        GameDebug.LogError = null;
+        Tamo.Engine.EngineLog.MessageLogged -= OnEngineLog;
+    }
 }
