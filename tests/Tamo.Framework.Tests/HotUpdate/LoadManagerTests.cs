@@ -1,0 +1,184 @@
+using System.Text;
+using Tamo.ContentTool;
+using Tamo.Engine;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Bundles;
+
+namespace Tamo.Framework.Tests.HotUpdate;
+
+/// <summary>The load manager against a real content build served on loopback: a → b → c by dependencies.</summary>
+public sealed class LoadManagerTests : IAsyncLifetime
+{
+    private const string A = "assets/bundle/ui/a.tmpl";
+    private const string B = "assets/bundle/data/b.json";
+    private const string C = "assets/bundle/image/c.bin";
+
+    private readonly BundleWorld _world = new();
+    private ContentServer _server = null!;
+    private CAssetLoadManager _loader = null!;
+    private CGamePath _path = null!;
+    private Dictionary<string, FileVersionData> _web = null!;
+    private string Out => Path.Combine(_world.Root, "out");
+
+    public async Task InitializeAsync()
+    {
+        string content = Path.Combine(_world.Root, "content");
+        void Put(string rel, byte[] bytes) { Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, rel))!); File.WriteAllBytes(Path.Combine(content, rel), bytes); }
+        Put("a/a.tmpl", BundleWorld.TemplateBytes("a_root"));
+        Put("b/b.json", "{}"u8.ToArray());
+        Put("c/c.bin", "c"u8.ToArray());
+        Put("bundles.json", Encoding.UTF8.GetBytes("""
+            { "bundles": [
+              { "name": "ui/a", "folder": "a", "assetPrefix": "assets/bundle/ui/", "dependencies": ["assets/bundle/data/b.json"], "loadLevel": 2 },
+              { "name": "data/b", "folder": "b", "assetPrefix": "assets/bundle/data/", "dependencies": ["assets/bundle/image/c.bin"] },
+              { "name": "image/c", "folder": "c", "assetPrefix": "assets/bundle/image/" } ] }
+            """));
+        new ContentBuilder(TextWriter.Null).Build(content, Out, null);
+        _server = await ContentServer.StartAsync(Out, 0);
+
+        var root = new Node("CRoot");
+        var pools = root.AddComponent<CAssetManager>();
+        pools.InitManagerData(name => name);
+        _loader = root.AddComponent<CAssetLoadManager>();
+        _loader.Init();
+        _loader.DownLoadAsset = root.AddComponent<CFileDownLoad>();
+        _path = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable)
+        {
+            AssetUrl = _server.BaseAddress,
+            VersionManager = _loader.VersionManager,
+        };
+        _loader.GamePath = _path;
+        pools.BundleDataManager!.GetBundlePath = _path.GetBundlePath;
+
+        var versionFile = new CVersionFile();
+        _web = versionFile.ReadVersion(Path.Combine(Out, "AssetVersion.byte"));
+        _loader.VersionManager!.WetFileVersion = _web;
+        _loader.AssetDependBundle!.SetAssetBundleData(versionFile.ReadAssetDepend(Path.Combine(Out, "AssetDepend.byte")));
+        _loader.VersionManager.SetLocalFilePath(_path.UpdateBundelPath + "AssetVersion.byte");
+    }
+
+    public async Task DisposeAsync()
+    {
+        _loader.Dispose();
+        await _server.DisposeAsync();
+        _world.Dispose();
+    }
+
+    /// <summary>The device holds these bundles as downloaded files; the others are absent.</summary>
+    private void Have(params string[] bundles)
+    {
+        var local = new Dictionary<string, FileVersionData>();
+        foreach (var name in bundles)
+        {
+            var row = _web[name];
+            local[name] = row;
+            string file = $"{name}_{row.MD5}.ab";
+            Directory.CreateDirectory(Path.GetDirectoryName(_path.UpdateBundelPath + file)!);
+            File.Copy(Path.Combine(Out, file), _path.UpdateBundelPath + file);
+        }
+        _loader.VersionManager!.SetLocalVersionData(local);
+    }
+
+    /// <summary>The device holds an older build of the bundle: an older version under another digest.</summary>
+    private string HaveOld(string name)
+    {
+        var row = _web[name];
+        var old = new FileVersionData { BundleName = name, Version = row.Version + 7, MD5 = new string('a', 32), Size = 3, Dependencies = row.Dependencies, LoadLevel = row.LoadLevel };
+        _loader.VersionManager!.LocalFileVersion[name] = old;
+        string oldFile = _path.UpdateBundelPath + $"{name}_{old.MD5}.ab";
+        Directory.CreateDirectory(Path.GetDirectoryName(oldFile)!);
+        File.WriteAllBytes(oldFile, BundleWorld.Archive(("old", "old")));
+        return oldFile;
+    }
+
+    [Fact]
+    public void OutOfDateAssetReportsFalseFirstThenLoadsOnceItsDownloadEnds()
+    {
+        Have("data/b", "image/c");
+        string oldFile = HaveOld("ui/a");
+        Assert.Null(_loader.GetAssetSync(A));
+
+        var results = new List<bool>();
+        _loader.StartTask(_loader.DownLoad(A, results.Add, null));
+        var got = new List<(object? Obj, int Param)>();
+        _loader.GetAssetAsync(A, (obj, p) => got.Add((obj, p)), true, 7);
+        _world.StepUntil(() => results.Count > 0);
+        Assert.Equal([false], results);
+        Assert.Empty(got);
+
+        _world.StepUntil(() => got.Count == 1);
+        Assert.Equal([false, true], results);
+        var node = Assert.IsType<Node>(got[0].Obj);
+        Assert.Equal(("a", 7), (node.Name, got[0].Param));
+        Assert.False(File.Exists(oldFile));
+        Assert.Same(_web["ui/a"], _loader.VersionManager!.GetLocalVersionData("ui/a"));
+        Assert.Contains(_web["ui/a"].Serial(), File.ReadAllLines(_path.UpdateBundelPath + "AssetVersion.byte"));
+        Assert.Single(_server.RequestedPaths, p => p.StartsWith("ui/a_"));
+    }
+
+    [Fact]
+    public void OnlyTheOutOfDateEndOfADependencyChainIsQueuedAndWaitedForOnce()
+    {
+        Have("ui/a", "data/b");
+        HaveOld("image/c");
+        int needed = 0;
+        var got = new List<object?>();
+        _loader.GetAssetAsync(A, (obj, _) => got.Add(obj), () => needed++, true, 0);
+        _world.StepUntil(() => got.Count == 1 && _loader.DownLoadAsset!.DownLoadCount == 0);
+
+        Assert.IsType<Node>(got[0]);
+        Assert.Equal(1, needed);
+        Assert.True(_world.Logged("info", $"DownLoadDependAsset AssetName={C} BundleName=image/c"));
+        Assert.Single(_world.Logs, l => l.Text == "DownLoadDependAsset wait asset=image/c");
+        Assert.Equal(["image/c_" + _web["image/c"].MD5 + ".ab"], _server.RequestedPaths);
+        Assert.False(_loader.VersionManager!.FileNeedUpdate("image/c"));
+    }
+
+    [Fact]
+    public void TwoRequestsForOneDownloadingBundleAreBothAnswered()
+    {
+        Have("data/b", "image/c");
+        HaveOld("ui/a");
+        var got = new List<int>();
+        _loader.GetAssetAsync(A, (_, p) => got.Add(p), true, 1);
+        _loader.GetAssetAsync(A, (_, p) => got.Add(p), true, 2);
+        _world.StepUntil(() => got.Count == 2);
+        Assert.Equal([1, 2], got.Order());
+        Assert.Single(_server.RequestedPaths, p => p.StartsWith("ui/a_"));
+    }
+
+    [Fact]
+    public void FailedDownloadEndsWithoutTheCallback()
+    {
+        Have("data/b", "image/c");
+        HaveOld("ui/a");
+        _server.AddFault(FaultRule.Parse("ui/a_*:status=500"));
+        var results = new List<bool>();
+        var got = new List<object?>();
+        _loader.StartTask(_loader.DownLoad(A, results.Add, null));
+        _loader.GetAssetAsync(A, (obj, _) => got.Add(obj));
+        _world.StepUntil(() => results.Count == 2);
+        _world.Frames(5);
+        Assert.Equal([false, false], results);
+        Assert.Empty(got);
+        Assert.Contains(_world.Logs, l => l.Level == "exception" && l.Text.StartsWith("down load file=") && l.Text.EndsWith(" fail"));
+        Assert.True(_loader.VersionManager!.FileNeedUpdate("ui/a"));
+    }
+
+    [Fact]
+    public void UnknownAssetsAndEmptyHandBacksOnlyLog()
+    {
+        Have("ui/a", "data/b", "image/c");
+        var results = new List<bool>();
+        _loader.StartTask(_loader.DownLoad("assets/bundle/ui/none.tmpl", results.Add, null));
+        _world.StepUntil(() => results.Count > 0);
+        Assert.Equal([false], results);
+        Assert.True(_world.Logged("error", "Not find asset in bundle assets/bundle/ui/none.tmpl"));
+
+        var node = Assert.IsType<Node>(_loader.GetAssetSync(A));
+        _loader.UnuseSource(node, "");
+        Assert.True(_world.Logged("error", "Can not unuse asset a"));
+        Assert.False(_loader.CheckSource("assets/bundle/ui/none.tmpl"));
+        Assert.True(_loader.CheckSource(A));
+    }
+}
