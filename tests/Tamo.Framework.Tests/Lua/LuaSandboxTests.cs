@@ -33,6 +33,7 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("return Process.Start('id')")]
     [InlineData("return CEventDispatch():GetType()")]
     [InlineData("return PatchDLL.zq_createprocess('id')")]
+    [InlineData("return ZqPatch.zq_createprocess('id')")]
     [InlineData("return load(string.dump(function() end))()")]
     public void Escapes_from_the_sandbox_are_refused(string code)
     {

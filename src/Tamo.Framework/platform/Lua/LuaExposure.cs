@@ -27,6 +27,7 @@ internal static class LuaExposure
     private static readonly HashSet<(string, string)> DeniedMembers =
     [
         ("Tamo.Framework.PatchDLL", "zq_createprocess"),
+        ("Tamo.Framework.ZqPatch", "zq_createprocess"),
     ];
 
     /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
