@@ -103,9 +103,11 @@ public abstract class Component : EngineObject
 
     internal static T Construct<T>(Node node, Func<T> create) where T : Component
     {
+        // Derived field initializers run before this base constructor, and may add components themselves.
+        var outer = _constructingFor;
         _constructingFor = node;
         try { return create(); }
-        finally { _constructingFor = null; }
+        finally { _constructingFor = outer; }
     }
 
     internal bool HasStep(StepKind kind) => (_stepMask & (1 << (int)kind)) != 0;

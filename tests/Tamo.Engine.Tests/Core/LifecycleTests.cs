@@ -133,9 +133,63 @@ public class LifecycleTests : EngineTest
         Assert.Equal(["r.quit"], Journal.Lines);
     }
 
+    private sealed class Builder : Component
+    {
+        public readonly FrameCounter Helper = new Node("helper").AddComponent<FrameCounter>();
+    }
+
     [Fact]
-    public void Components_cannot_be_made_with_new()
+    public void Components_are_made_only_by_nodes_also_when_a_field_initializer_adds_another()
     {
         Assert.Throws<InvalidOperationException>(() => new FrameCounter());
+        var builder = new Node("builder").AddComponent<Builder>();
+        Assert.Equal("builder", builder.Node.Name);
+        Assert.Equal("helper", builder.Helper.Node.Name);
+    }
+
+    private sealed class Saboteur : Component
+    {
+        public Action? Act;
+        protected override void OnFrame() => Act?.Invoke();
+    }
+
+    public static TheoryData<string> Sabotage => new() { "destroy next now", "deactivate next", "disable next", "destroy self now", "deactivate self" };
+
+    [Theory]
+    [MemberData(nameof(Sabotage))]
+    public void Changing_other_components_during_a_step_takes_effect_at_once_without_upsetting_the_pass(string action)
+    {
+        var first = new Node("first").AddComponent<Saboteur>();
+        var victim = new Node("victim").AddComponent<FrameCounter>();
+        var last = new Node("last").AddComponent<FrameCounter>();
+        Frames(1);
+        first.Act = action switch
+        {
+            "destroy next now" => () => Node.DestroyImmediate(victim.Node),
+            "deactivate next" => () => victim.Node.SetActive(false),
+            "disable next" => () => victim.Enabled = false,
+            "destroy self now" => () => Node.DestroyImmediate(first.Node),
+            "deactivate self" => () => first.Node.SetActive(false),
+            _ => throw new ArgumentException(action),
+        };
+        Frames(2);
+        bool victimHit = action.Contains("next");
+        Assert.DoesNotContain(Logs, l => l.Kind == LogKind.Exception);
+        Assert.Equal(victimHit ? 1 : 3, victim.Frames);
+        Assert.Equal(3, last.Frames);
+        Assert.DoesNotContain(Logs, l => l.Kind == LogKind.Exception);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_stepping_thread_at_the_next_frame()
+    {
+        int loopThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        var poster = new Thread(() => GameLoop.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(5)));
+        Assert.Equal(-1, ranOn);
+        Frames(1);
+        Assert.Equal(loopThread, ranOn);
     }
 }

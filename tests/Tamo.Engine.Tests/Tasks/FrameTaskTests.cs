@@ -198,4 +198,36 @@ public class FrameTaskTests : EngineTest
         Assert.True(task.IsDone);
         Assert.Empty(_events);
     }
+
+    [Fact]
+    public void A_task_that_stops_itself_or_destroys_its_node_ends_cleanly()
+    {
+        var other = new Node("other").AddComponent<Host>();
+        var selfStop = _host.StartTask(StopSelf());
+        var selfDestroy = other.StartTask(DestroyOwnNode());
+        Frames(3);
+        Assert.True(selfStop.IsDone);
+        Assert.True(selfDestroy.IsDone);
+        Assert.True(other.IsDestroyed);
+        Assert.Equal(["stopping", "destroying"], _events);
+        Assert.DoesNotContain(Logs, l => l.Kind == LogKind.Exception);
+
+        IEnumerator StopSelf()
+        {
+            yield return null;
+            _events.Add("stopping");
+            _host.StopAllTasks();
+            yield return null;
+            _events.Add("after stop");
+        }
+
+        IEnumerator DestroyOwnNode()
+        {
+            yield return null;
+            _events.Add("destroying");
+            Node.DestroyImmediate(other.Node);
+            yield return null;
+            _events.Add("after destroy");
+        }
+    }
 }
