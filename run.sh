@@ -34,9 +34,28 @@ fi
 dotnet restore Tamo.sln
 dotnet build Tamo.sln --no-restore -c Release
 
+# The demo game server runs beside the game on free loopback ports; its first line names them
+# ("tcp=127.0.0.1:P ws=ws://127.0.0.1:Q/") and the app gets them as app settings.
+server_out=$(mktemp)
+dotnet src/Tamo.GameServer/bin/Release/net10.0/Tamo.GameServer.dll --tcp-port 0 --ws-port 0 >"$server_out" 2>&1 &
+server_pid=$!
+trap 'kill "$server_pid" 2>/dev/null || true; rm -f "$server_out"' EXIT
+for _ in $(seq 1 100); do
+    [ -s "$server_out" ] && break
+    sleep 0.1
+done
+server_line=$(head -n 1 "$server_out")
+game_args=()
+if [[ "$server_line" =~ ^tcp=([^ ]+)\ ws=([^ ]+)$ ]]; then
+    game_args=(--set "app settings/GAME_SERVER=${BASH_REMATCH[1]}" --set "app settings/GAME_SERVER_WS=${BASH_REMATCH[2]}")
+    echo "run.sh: game server $server_line"
+else
+    echo "run.sh: the game server did not start: $server_line" >&2
+fi
+
 if [ -n "${DISPLAY:-}" ]; then
-    exec dotnet run --no-build -c Release --project src/Tamo.Game -- "$@"
+    dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}" "$@"
 else
     echo "run.sh: no DISPLAY; running under a virtual X display"
-    exec xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "$@"
+    xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}" "$@"
 fi
