@@ -34,6 +34,7 @@ public static class InputState
     private static Vector2 _pointerDelta;
     private static Vector2 _scrollSince;
     private static Vector2 _scroll;
+    private static readonly TouchScreen _screen = new();
     private static bool _touchActive;
     private static Touch _touch;
 
@@ -54,7 +55,8 @@ public static class InputState
     /// <summary>Characters typed this frame, for text input.</summary>
     public static string TypedText => _typed;
 
-    public static int TouchCount => _touchActive ? 1 : 0;
+    /// <summary>The touches of this frame: the fed fingers, or else the left mouse button as touch 0.</summary>
+    public static int TouchCount => _screen.Count > 0 ? _screen.Count : _touchActive ? 1 : 0;
 
     public static bool AnyKeyHeld
     {
@@ -68,8 +70,8 @@ public static class InputState
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || !_touchActive) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
-        return _touch;
+        if (index < 0 || index >= TouchCount) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
+        return _screen.Count > 0 ? _screen[index] : _touch;
     }
 
     public static bool GetKey(Key key) => _keyHeld[Index(key)];
@@ -118,6 +120,9 @@ public static class InputState
 
     public static void SetPointerPosition(Vector2 position) => _pointerLive = position;
 
+    /// <summary>Feeds a finger of a touch screen (pixels, origin at the bottom left); while fingers are fed the mouse is not a touch.</summary>
+    public static void SetFinger(int fingerId, Vector2 position, bool down) => _screen.SetFinger(fingerId, position, down);
+
     public static void AddScroll(Vector2 delta) => _scrollSince += delta;
 
     public static void AddTypedChar(char c) => _typedSince.Append(c);
@@ -134,6 +139,7 @@ public static class InputState
         _pointerLive = _pointer = _pointerDelta = _scrollSince = _scroll = Vector2.Zero;
         _touchActive = false;
         _touch = default;
+        _screen.Reset();
         Platform = Platform.Desktop;
     }
 
@@ -154,6 +160,7 @@ public static class InputState
         _typedSince.Clear();
 
         LatchTouch();
+        _screen.Latch();
     }
 
     private static void LatchButtons(bool[] live, bool[] pressedSince, bool[] releasedSince, bool[] held, bool[] down, bool[] up)

@@ -57,6 +57,37 @@ public class InputStateTests : EngineTest
     }
 
     [Fact]
+    public void Fed_fingers_are_the_touches_in_order_with_their_own_phases()
+    {
+        string Frame()
+        {
+            GameLoop.Step(0.02f);
+            var parts = new List<string>();
+            for (int i = 0; i < InputState.TouchCount; i++)
+            {
+                var t = InputState.GetTouch(i);
+                parts.Add($"{t.FingerId}:{t.Phase}:{t.DeltaPosition.X},{t.DeltaPosition.Y}");
+            }
+            return string.Join(" ", parts);
+        }
+
+        InputState.SetMouseButton(MouseButton.Left, true); // ignored as a touch while fingers are down
+        InputState.SetFinger(3, new(10, 10), true);
+        InputState.SetFinger(7, new(50, 50), true);
+        Assert.Equal("3:Began:0,0 7:Began:0,0", Frame());
+        InputState.SetFinger(7, new(55, 53), true);
+        Assert.Equal("3:Stationary:0,0 7:Moved:5,3", Frame());
+        InputState.SetFinger(3, new(12, 10), false);
+        InputState.SetFinger(9, new(1, 1), true);
+        InputState.SetFinger(9, new(1, 1), false); // a tap between two frames
+        Assert.Equal("3:Ended:2,0 7:Stationary:0,0 9:Began:0,0", Frame());
+        Assert.Equal("7:Stationary:0,0 9:Ended:0,0", Frame());
+        InputState.SetFinger(7, new(55, 53), false);
+        Assert.Equal("7:Ended:0,0", Frame());
+        Assert.Equal("0:Stationary:0,0", Frame()); // back to the mouse, still held
+    }
+
+    [Fact]
     public void Axes_scroll_and_typed_text_last_one_frame()
     {
         InputState.SetPointerPosition(new(100, 100));
