@@ -22,6 +22,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         try
         {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice();
         }

@@ -108,6 +108,22 @@ public sealed class DrawingTests : IDisposable
             [(60, 120, Color.Black), (170, 10, Background), (240, 120, Color.Yellow)]
         },
         {
+            // The second camera clears depth only, so the first one's picture stays around its quad.
+            "depth-only camera draws over the camera before it",
+            () =>
+            {
+                var under = AddCamera(new Vector3(0, 0, -10));
+                under.CullingMask = Layers.MaskOf(1);
+                var over = AddCamera(new Vector3(0, 0, -10));
+                over.Depth = 1;
+                over.ClearFlags = CameraClear.DepthOnly;
+                over.CullingMask = Layers.MaskOf(2);
+                var quad = new Node("quad") { Layer = 2 }.AddComponent<SpriteView>();
+                quad.Sprite = Sprite.FromTexture(Solid(Color.Yellow, "y"), pixelsPerUnit: 1f);
+            },
+            [(160, 120, Color.Yellow), (20, 20, Background)]
+        },
+        {
             "perspective camera draws a cube where it projects",
             () =>
             {
@@ -165,6 +181,32 @@ public sealed class DrawingTests : IDisposable
         GameLoop.Step(0.02f);
         var shot = _window.Draw([.. RenderFrame.AllLists]);
         foreach (var (x, y, c) in pixels) shot.AssertPixel(x, y, c, name);
+    }
+
+    [DisplayFact]
+    public void Resizing_the_window_resizes_the_screen_and_the_camera_views()
+    {
+        var sizes = new List<(int, int)>();
+        Display.Resized += (w, h) => sizes.Add((w, h));
+        var cam = AddCamera(new Vector3(0, 0, -10));
+        var quad = new Node("quad").AddComponent<SpriteView>();
+        quad.Sprite = Sprite.FromTexture(Solid(Color.Yellow, "y"), pixelsPerUnit: 1f);
+        try
+        {
+            Tamo.Engine.Raylib.RaylibWindow.Resize(400, 200);
+            GameLoop.Step(0.02f);
+            var shot = _window.Draw([.. RenderFrame.AllLists]);
+            Assert.Equal((400, 200), (shot.Width, shot.Height));
+            Assert.Equal([(400, 200)], sizes);
+            // 10 units high in 200 pixels: the unit quad spans 20 pixels around the middle.
+            shot.AssertPixel(200, 100, Color.Yellow, "middle");
+            shot.AssertPixel(200, 88, Background, "above the quad");
+            Assert.Equal(2f, cam.Aspect);
+        }
+        finally
+        {
+            Tamo.Engine.Raylib.RaylibWindow.Resize(WindowFixture.Width, WindowFixture.Height);
+        }
     }
 
     [DisplayFact]
