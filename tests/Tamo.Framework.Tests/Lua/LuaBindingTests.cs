@@ -125,6 +125,18 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Callbacks_read_back_from_fields_are_callable_from_lua()
+    {
+        var fixture = new BindingFixture();
+        var got = new List<string>();
+        fixture.OnChanged = (text, n) => got.Add(text + n);
+        _env.SetGlobal("fixture", fixture);
+        _env.DoString("fixture.OnChanged('lua', 2) GameDebug.Log('logged from lua')");
+        Assert.Equal(["lua2"], got);
+        Assert.Contains("logged from lua", _log.Info);
+    }
+
+    [Fact]
     public void Objects_keep_their_identity_across_the_boundary()
     {
         var fixture = new BindingFixture();

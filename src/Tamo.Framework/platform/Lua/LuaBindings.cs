@@ -29,7 +29,7 @@ internal static class LuaBindings
     {
         if (_forRuntimeType.TryGetValue(runtimeType, out var b)) return b;
         Type? t = runtimeType;
-        while (t != null && !LuaExposure.IsExposed(t)) t = t.BaseType;
+        while (t != null && !LuaExposure.IsExposed(t) && !typeof(Delegate).IsAssignableFrom(t)) t = t.BaseType;
         b = For(t ?? runtimeType);
         lock (_byId) _forRuntimeType[runtimeType] = b;
         return b;
@@ -47,7 +47,7 @@ internal static class LuaBindings
         var names = new Dictionary<string, Type>();
         IEnumerable<Type> candidates = typeof(LuaBindings).Assembly.GetExportedTypes()
             .Concat(LuaEngineTypes.All)
-            .Concat([typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion)])
+            .Concat([typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion), typeof(System.Numerics.Matrix4x4)])
             .Concat(LuaEngineTypes.ComponentTypes());
         foreach (Type t in candidates)
         {

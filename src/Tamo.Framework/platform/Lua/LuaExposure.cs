@@ -15,7 +15,7 @@ internal static class LuaExposure
 
     private static readonly HashSet<Type> Extra =
     [
-        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4),
         .. LuaEngineTypes.All,
     ];
 

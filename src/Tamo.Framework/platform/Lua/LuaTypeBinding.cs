@@ -38,7 +38,7 @@ internal sealed class LuaTypeBinding
         Type = type;
         Name = LuaTypeNames.Of(type);
         Exposed = exposed;
-        IsStruct = exposed && type.IsValueType && !type.IsEnum && LuaConvert.KindOf(type) == LuaArgKind.Struct;
+        IsStruct = type.IsValueType && !type.IsEnum && LuaConvert.KindOf(type) == LuaArgKind.Struct;
     }
 
     public void Build()
@@ -49,6 +49,13 @@ internal sealed class LuaTypeBinding
             var idx = Expression.Parameter(typeof(int));
             ReadBoxed = Expression.Lambda<Func<IntPtr, int, object?>>(
                 Expression.Convert(LuaConvert.Read(Type, L, idx), typeof(object)), L, idx).Compile();
+        }
+        if (typeof(Delegate).IsAssignableFrom(Type) && Type.GetMethod("Invoke") is { } invoke &&
+            invoke.GetParameters().All(p => LuaExposure.IsSignatureType(p.ParameterType)))
+        {
+            // A callback read from a field can be called from Lua like a function.
+            Metamethods["__call"] = LuaFunctions.Register(Overloads([Compile(invoke, 2, true)], null));
+            return;
         }
         if (!Exposed || Type.IsEnum) return;
         const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;

@@ -1,0 +1,54 @@
+using Tamo.Engine;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Startup;
+
+namespace Tamo.Framework.Tests.Lua;
+
+/// <summary>The engine's scene, maths, time, input and screen types as the scripts see them.</summary>
+public sealed class LuaEngineBindingTests : IDisposable
+{
+    private readonly EngineScope _engine = new();
+    private readonly LuaLog _log = new();
+    private readonly LuaEnv _env = new();
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        _log.Dispose();
+        _engine.Dispose();
+    }
+
+    private object? Run(string code) => _env.DoString(code).FirstOrDefault();
+
+    [Theory]
+    [InlineData("local n = Node('hero') return n.Name", "hero")]
+    [InlineData("local n = Node('a') local c = Node('b', n) return n:Find('b').Name .. n.ChildCount", "b1")]
+    [InlineData("local n = Node('a') n.LocalPosition = Vector3(1, 2, 3) return tostring(n.Position.Y)", "2.0")]
+    [InlineData("local p = Node('p') p.LocalScale = Vector3(2, 2, 2) local c = Node('c', p) c.LocalPosition = Vector3(1, 0, 0) return tostring(c.Position.X)", "2.0")]
+    [InlineData("local n = Node('n') n.LocalEulerAngles = Vector3(0, 90, 0) return string.format('%.1f', n.EulerAngles.Y)", "90.0")]
+    [InlineData("local n = Node('n') n:SetActive(false) return tostring(n.ActiveSelf)", "false")]
+    [InlineData("local n = Node('n') local c = n:AddComponent(CSDKEnter) return tostring(n:GetComponent(CSDKEnter) == c)", "true")]
+    [InlineData("local n = Node('n') n:AddComponent('CLua') return tostring(n:GetComponent(CLua) ~= nil)", "true")]
+    [InlineData("return tostring(Clock.TimeScale)", "1.0")]
+    [InlineData("Clock.TimeScale = 0.5 return tostring(Clock.TimeScale)", "0.5")]
+    [InlineData("return tostring(InputState.GetKey(Key.Escape))", "false")]
+    [InlineData("return tostring(Display.Width > 0)", "true")]
+    [InlineData("local c = Color(1, 0.5, 0, 1) return tostring(c.G)", "0.5")]
+    [InlineData("return tostring(Quaternion.Identity.W)", "1.0")]
+    [InlineData("return tostring((Vector3.UnitX - Vector3.UnitY).Y)", "-1.0")]
+    [InlineData("return tostring(Vector3(3, 4, 0):Length())", "5.0")]
+    public void Scripts_reach_scene_objects_transforms_components_and_engine_state(string code, string expected) =>
+        Assert.Equal(expected, Run(code));
+
+    [Fact]
+    public void Components_found_by_type_are_the_same_objects_managed_code_sees()
+    {
+        var node = new Node("CRoot");
+        var lua = node.AddComponent<CLua>();
+        _env.SetGlobal("root", node);
+        Assert.Same(lua, Run("return root:GetComponent(CLua)"));
+        Run("root:GetComponent(CLua).GCSpace = 3");
+        Assert.Equal(3f, lua.GCSpace);
+        Assert.Same(node, Run("return Node.FindByName('CRoot')"));
+    }
+}
