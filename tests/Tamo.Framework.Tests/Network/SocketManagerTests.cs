@@ -95,6 +95,46 @@ public sealed class SocketManagerTests : IDisposable
         Assert.Contains("socket error:Connect TimeOut", _log.Errors);
     }
 
+    [Fact]
+    public void A_pending_non_blocking_connect_runs_out_of_time()
+    {
+        using var peer = new LoopbackPeer(backlog: 0);
+        using var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        filler.Connect("127.0.0.1", peer.Port);
+        using var socket = new CSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.True(socket.ConnectOnNonBlock("127.0.0.1", peer.Port, 1));
+        Assert.False(socket.IsTimeOut());
+        Assert.Equal(SOCKET_STATE.WAITING, socket.state);
+        Wait.Until(() => socket.IsTimeOut(), () => { }, "the time-out");
+        Assert.Equal((SOCKET_STATE.CLOSED, "Connect TimeOut", SOCKET_ERRORCODE.CONNECT_TIMEOUT), (socket.state, socket.ErrMessage, socket.errcode));
+    }
+
+    [Fact]
+    public async Task A_peer_that_stops_reading_leaves_bytes_unsent_without_stalling_the_pass()
+    {
+        using var peer = new LoopbackPeer();
+        var data = Add("127.0.0.1", peer.Port)!;
+        _manager.AnalyzeSocketData();
+        var chunk = new byte[1 << 20];
+        lock (data.Socket)
+        {
+            for (var i = 0; i < 64; i++)
+                data.Socket.Writer.WriteBytes(chunk, chunk.Length, 0);
+        }
+
+        // Far more than the kernel buffers hold: a blocking send would never return.
+        var pass = Task.Run(() =>
+        {
+            var left = false;
+            for (var i = 0; i < 50; i++)
+                left = _manager.AnalyzeSocketData();
+            return left;
+        });
+        Assert.True(await pass.WaitAsync(Wait.Limit), "bytes should be left unsent");
+        Assert.True(data.Socket.Writer.DataSize > 0);
+        Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
