@@ -1,0 +1,200 @@
+using System.Text;
+using Tamo.ContentTool;
+using Tamo.Engine;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Bundles;
+
+namespace Tamo.Framework.Tests.HotUpdate;
+
+/// <summary>The start-up content update end to end: a content build, the content server on loopback, the real client parts.</summary>
+public sealed class HotUpdateFlowTests : IAsyncLifetime
+{
+    private readonly BundleWorld _world = new();
+    private ContentServer _server = null!;
+    private string Content => Path.Combine(_world.Root, "content");
+    private string Out => Path.Combine(_world.Root, "out");
+    private string LocalList => Path.Combine(Folders.Writable, "AssetBundle", "AssetVersion.byte");
+
+    private sealed record Run(CAssetLoadManager Loader, CGamePath Path, List<(int Now, int Max)> Progress, int Exits, Node Root)
+    {
+        public int Exits { get; set; } = Exits;
+    }
+
+    public async Task InitializeAsync()
+    {
+        Put("lua/start/start.lua", "return 1");
+        Put("ui/ui_main.tmpl", Encoding.UTF8.GetString(BundleWorld.TemplateBytes("ui_main")));
+        Put("image/logo.bin", "logo");
+        Put("extra/more.json", "{}");
+        Put("bundles.json", """
+            { "bundles": [
+              { "name": "lua/start", "folder": "lua", "assetPrefix": "assets/lua/", "assetSuffix": ".bytes", "loadLevel": 3 },
+              { "name": "ui/main", "folder": "ui", "assetPrefix": "assets/bundle/ui/", "loadLevel": 2, "dependencies": ["assets/bundle/image/logo.bin"] },
+              { "name": "image/common", "folder": "image", "assetPrefix": "assets/bundle/image/", "shipped": true },
+              { "name": "data/extra", "folder": "extra", "assetPrefix": "assets/bundle/data/" } ],
+              "preload": ["lua/start", "ui/main"] }
+            """);
+        Build();
+        _server = await ContentServer.StartAsync(Out, 0);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _world.Dispose();
+    }
+
+    private void Put(string relative, string text)
+    {
+        string path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private void Build() => new ContentBuilder(TextWriter.Null).Build(Content, Out, Folders.ReadOnlyAssets);
+
+    /// <summary>One start of the app: new managers on a new root, the update run to its end.</summary>
+    private Run Start()
+    {
+        var root = new Node("CRoot");
+        var pools = root.AddComponent<CAssetManager>();
+        pools.InitManagerData(name => name);
+        var loader = root.AddComponent<CAssetLoadManager>();
+        loader.Init();
+        loader.DownLoadAsset = root.AddComponent<CFileDownLoad>();
+        var path = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable) { AssetUrl = _server.BaseAddress };
+        loader.GamePath = path;
+        pools.BundleDataManager!.GetBundlePath = path.GetBundlePath;
+        var run = new Run(loader, path, [], 0, root);
+        var flow = new CHotUpdate(loader, path, new FileReader())
+        {
+            UpdateProgress = (now, max) => run.Progress.Add((now, max)),
+            ShowExit = () => run.Exits++,
+        };
+        _server.ClearRequestLog();
+        var task = loader.StartTask(flow.UpdateVersion());
+        _world.StepUntil(() => task.IsDone, 20);
+        return run;
+    }
+
+    private void Stop(Run run)
+    {
+        run.Loader.Dispose();
+        Node.DestroyImmediate(run.Root);
+        Bundle.UnloadAll(true);
+    }
+
+    private string[] BundleRequests => [.. _server.RequestedPaths.Where(p => p.EndsWith(".ab")).Order()];
+
+    private string Md5(string bundle) => new CVersionFile().ReadVersion(Path.Combine(Out, "AssetVersion.byte"))[bundle].MD5;
+
+    private string LuaText(Run run)
+    {
+        var bundle = run.Loader.GetComponent<CAssetManager>()!.BundleDataManager!.LoadSync("lua/start", false);
+        string text = bundle!.LoadAsset<TextAsset>("assets/lua/start/start.lua.bytes")!.Text;
+        bundle.Unload(true);
+        return text;
+    }
+
+    [Fact]
+    public void FirstRunCopiesTheShippedListDownloadsThePreloadSetAndASecondRunDownloadsNothing()
+    {
+        var first = Start();
+        Assert.True(_world.Logged("info", "---------GetAssetVersion------ Copy"));
+        Assert.Equal([$"lua/start_{Md5("lua/start")}.ab", $"ui/main_{Md5("ui/main")}.ab"], BundleRequests);
+        Assert.Equal([(1, 2), (2, 2)], first.Progress);
+        Assert.Equal(0, first.Exits);
+
+        // The shipped row stayed, the downloaded ones joined: one Format 3 line per local bundle.
+        var rows = File.ReadAllLines(LocalList);
+        var server = new CVersionFile().ReadVersion(Path.Combine(Out, "AssetVersion.byte"));
+        Assert.Equal(new[] { "image/common", "lua/start", "ui/main" }.Select(n => server[n].Serial()).Order(), rows.Order());
+
+        // The shipped bundle loads from the app's read-only folder through the package form.
+        string shipped = first.Path.GetBundlePath("image/common");
+        Assert.StartsWith("jar:file://" + Folders.DataPath + "!assets/AssetBundle/image/common_", shipped);
+        var image = first.Loader.GetComponent<CAssetManager>()!.BundleDataManager!.LoadSync("image/common", true);
+        Assert.Equal("logo"u8.ToArray(), image?.LoadAsset("assets/bundle/image/logo.bin"));
+        Assert.IsType<Node>(first.Loader.GetAssetSync("assets/bundle/ui/ui_main.tmpl"));
+        Assert.Equal("return 1", LuaText(first));
+        Stop(first);
+
+        _world.Logs.Clear();
+        var second = Start();
+        Assert.False(_world.Logged("info", "---------GetAssetVersion------ Copy"));
+        Assert.Empty(BundleRequests);
+        Assert.Empty(second.Progress);
+        Assert.Equal(rows.Order(), File.ReadAllLines(LocalList).Order());
+        Stop(second);
+    }
+
+    [Fact]
+    public void ChangedBundleIsDownloadedItsOldFileDeletedAndTheNewOneLoads()
+    {
+        Stop(Start());
+        string oldFile = Path.Combine(Folders.Writable, "AssetBundle", $"lua/start_{Md5("lua/start")}.ab");
+        Assert.True(File.Exists(oldFile));
+
+        Put("lua/start/start.lua", "return 2");
+        Build();
+        var run = Start();
+        Assert.Equal([$"lua/start_{Md5("lua/start")}.ab"], BundleRequests);
+        Assert.Equal([(1, 1)], run.Progress);
+        Assert.False(File.Exists(oldFile));
+        Assert.Equal("return 2", LuaText(run));
+        Assert.Contains(File.ReadAllLines(LocalList), l => l.StartsWith("lua/start;2;"));
+        Stop(run);
+    }
+
+    public static TheoryData<string> Faults() => ["truncate", "wrong digest", "server error"];
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void FailedDownloadShowsTheExitAlertKeepsTheOldBundleAndTheUpdateStillEnds(string fault)
+    {
+        Stop(Start());
+        string oldFile = Path.Combine(Folders.Writable, "AssetBundle", $"lua/start_{Md5("lua/start")}.ab");
+        Put("lua/start/start.lua", "return 2 -- a newer script");
+        Put("ui/ui_main.tmpl", Encoding.UTF8.GetString(BundleWorld.TemplateBytes("ui_main_v2")));
+        Build();
+        string served = Path.Combine(Out, $"lua/start_{Md5("lua/start")}.ab");
+        switch (fault)
+        {
+            case "truncate":
+                _server.AddFault(FaultRule.Parse("lua/start_*:truncate=30"));
+                break;
+            case "wrong digest":
+                var bytes = File.ReadAllBytes(served);
+                bytes[^1] ^= 0xFF;
+                File.WriteAllBytes(served, bytes);
+                break;
+            default:
+                _server.AddFault(FaultRule.Parse("lua/start_*:status=500"));
+                break;
+        }
+
+        var run = Start();
+        Assert.Equal(1, run.Exits);
+        Assert.Equal([(1, 2)], run.Progress);
+        Assert.True(File.Exists(oldFile));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Folders.Writable, "AssetBundle", "lua"), "*.downloading"));
+        Assert.False(File.Exists(Path.Combine(Folders.Writable, "AssetBundle", $"lua/start_{Md5("lua/start")}.ab")));
+        Assert.Equal("return 1", LuaText(run));
+        var lines = File.ReadAllLines(LocalList);
+        Assert.Contains(lines, l => l.StartsWith("lua/start;1;"));
+        Assert.Contains(lines, l => l.StartsWith("ui/main;2;"));
+        Stop(run);
+    }
+
+    [Fact]
+    public void UnreadableServerListsLeaveNothingToDownload()
+    {
+        _server.AddFault(FaultRule.Parse("AssetVersion.byte:status=503"));
+        _server.AddFault(FaultRule.Parse("preload.byte:reset"));
+        var run = Start();
+        Assert.Empty(BundleRequests);
+        Assert.Contains(_world.Logs, l => l.Level == "error" && l.Text.StartsWith("WebRequest error =") && l.Text.Contains("AssetVersion.byte"));
+        Assert.True(File.Exists(LocalList));
+        Stop(run);
+    }
+}
