@@ -79,6 +79,9 @@ public abstract class UiGraphic : Component
     /// <summary>Shader of the quads.</summary>
     protected virtual ShaderKind QuadShader => Material.Shader == ShaderKind.Unlit ? ShaderKind.Sprite : Material.Shader;
 
+    /// <summary>Shader of one quad; text overrides it so inline sprites are not drawn as distance fields.</summary>
+    protected virtual ShaderKind QuadShaderAt(int quadIndex, ShaderKind shader) => shader;
+
     /// <summary>Whether a point in screen pixels (y up) hits this graphic's shape; the rectangle by default.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => Rect.ContainsWorldPoint(screenPoint);
 
@@ -150,7 +153,7 @@ public abstract class UiGraphic : Component
                 Uv = new Rect(v0.Uv.X, v0.Uv.Y, v2.Uv.X - v0.Uv.X, v2.Uv.Y - v0.Uv.Y),
                 Color = c,
                 Texture = QuadTexture(q),
-                Shader = shader,
+                Shader = QuadShaderAt(q, shader),
                 Clip = clip,
             });
         }

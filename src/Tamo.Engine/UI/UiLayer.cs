@@ -17,6 +17,7 @@ public sealed class UiLayer : Component
 
     UiLayer? _parentLayer;
     bool _parentKnown;
+    Camera? _camera;
     internal int Sequence;
 
     public UiRenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
@@ -28,6 +29,15 @@ public sealed class UiLayer : Component
 
     /// <summary>Kept for camera layers that scripts place in depth; drawing is screen-aligned.</summary>
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
+
+    /// <summary>The camera whose viewport a camera-mode layer fills; without one it covers the screen.</summary>
+    public Camera? WorldCamera { get => _camera; set => _camera = value; }
+
+    /// <summary>The screen area (pixels, y up) a root layer covers: the screen, or its camera's viewport.</summary>
+    public Rect ScreenArea(float screenWidth, float screenHeight) =>
+        _renderMode == UiRenderMode.ScreenSpaceCamera && _camera is { IsActiveAndEnabled: true, TargetTexture: null } cam
+            ? cam.PixelRect
+            : new Rect(0, 0, screenWidth, screenHeight);
 
     /// <summary>The nearest enabled layer above this one, none for a root layer.</summary>
     public UiLayer? ParentLayer
@@ -79,24 +89,32 @@ public sealed class UiLayer : Component
             ScaleFactor = root.ScaleFactor;
             return;
         }
+        var area = ScreenArea(screenWidth, screenHeight);
         var scaler = Node.GetComponent<UiScaler>();
-        float s = scaler is { IsActiveAndEnabled: true } ? scaler.FactorFor(screenWidth, screenHeight) : 1f;
+        float s = scaler is { IsActiveAndEnabled: true } ? scaler.FactorFor(area.Width, area.Height) : 1f;
         if (s <= 0 || float.IsNaN(s)) s = 1f;
         ScaleFactor = s;
         var rect = Rect;
-        var size = new Vector2(screenWidth / s, screenHeight / s);
+        var size = new Vector2(area.Width / s, area.Height / s);
         if (rect.Pivot != new Vector2(0.5f, 0.5f)) rect.Pivot = new Vector2(0.5f, 0.5f);
         if (rect.Size != size || rect.AnchorMin != Vector2.Zero || rect.AnchorMax != Vector2.Zero) rect.SetRootSize(size);
-        var pos = new Vector3(screenWidth / 2, screenHeight / 2, 0);
+        var pos = new Vector3(area.Center, 0);
         if (Node.LocalPosition != pos) Node.LocalPosition = pos;
         var scale = new Vector3(s, s, 1);
         if (Node.LocalScale != scale) Node.LocalScale = scale;
         if (Node.LocalRotation != Quaternion.Identity) Node.LocalRotation = Quaternion.Identity;
     }
 
-    internal void Submit(DrawList list, float screenHeight, int order)
+    internal void Submit(DrawList list, float screenWidth, float screenHeight, int order)
     {
-        Walk(Node, list, screenHeight, 1f, null, order);
+        Rect? clip = null;
+        var root = RootLayer;
+        if (root._renderMode == UiRenderMode.ScreenSpaceCamera)
+        {
+            var a = root.ScreenArea(screenWidth, screenHeight);
+            clip = new Rect(a.X, screenHeight - a.YMax, a.Width, a.Height);
+        }
+        Walk(Node, list, screenHeight, 1f, clip, order);
     }
 
     void Walk(Node node, DrawList list, float screenHeight, float alpha, Rect? clip, int order)

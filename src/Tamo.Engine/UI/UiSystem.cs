@@ -97,9 +97,9 @@ public static class UiSystem
     {
         ArgumentNullException.ThrowIfNull(overlay);
         UpdateLayout();
-        float h = Display.Height;
+        float w = Display.Width, h = Display.Height;
         foreach (var l in _drawOrder)
-            l.Submit(overlay, h, l.EffectiveSortingOrder);
+            l.Submit(overlay, w, h, l.EffectiveSortingOrder);
     }
 
     /// <summary>
@@ -115,6 +115,7 @@ public static class UiSystem
             var layer = _drawOrder[li];
             var caster = RaycasterOf(layer);
             if (caster == null) continue;
+            if (!layer.RootLayer.ScreenArea(Display.Width, Display.Height).Contains(screen)) continue;
             _layerHits.Clear();
             int order = 0;
             layer.CollectHits(screen, _layerHits, ref order, caster.IgnoreReversedGraphics);

@@ -80,6 +80,9 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
 
     protected override Texture QuadTexture(int quadIndex) => _generator.SpriteAt(quadIndex)?.Texture ?? MainTexture;
 
+    protected override ShaderKind QuadShaderAt(int quadIndex, ShaderKind shader) =>
+        _generator.SpriteAt(quadIndex) != null ? ShaderKind.Sprite : shader;
+
     void Changed()
     {
         _preferredWidth = _preferredHeight = -1;

@@ -83,4 +83,27 @@ public sealed class UiRectTests : UiTest
         Assert.Equal(new Vector2(10, 20), r.OffsetMin);
         Assert.Equal(new Vector2(-30, -40), r.OffsetMax);
     }
+
+    [Fact]
+    public void Camera_layer_fills_its_cameras_viewport_and_clips_to_it()
+    {
+        var camera = new Node("Camera").AddComponent<Camera>();
+        camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        var layer = Layer();
+        layer.RenderMode = UiRenderMode.ScreenSpaceCamera;
+        layer.WorldCamera = camera;
+        var box = Image(layer.Node, "Box", Vector2.Zero, new Vector2(600, 100), Color.White);
+        var list = Draw();
+        Assert.Equal(new Vector2(ScreenW / 2, ScreenH), layer.Rect.Size);
+        var quad = list.Items.Single().Quad;
+        Assert.Equal(ScreenW * 0.75f - 300, quad.P0.X, 3);
+        Assert.Equal(new Rect(ScreenW / 2, 0, ScreenW / 2, ScreenH), quad.Clip);
+
+        var hits = new List<UiHit>();
+        // Part of the box lies left of the viewport: clipped away, for pointers too.
+        UiSystem.Raycast(new Vector2(ScreenW * 0.75f - 270, ScreenH / 2), hits);
+        Assert.Empty(hits);
+        UiSystem.Raycast(new Vector2(ScreenW * 0.75f - 200, ScreenH / 2), hits);
+        Assert.Equal(box, hits.Single().Graphic);
+    }
 }
