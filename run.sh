@@ -39,7 +39,8 @@ dotnet build Tamo.sln --no-restore -c Release
 server_out=$(mktemp)
 dotnet src/Tamo.GameServer/bin/Release/net10.0/Tamo.GameServer.dll --tcp-port 0 --ws-port 0 >"$server_out" 2>&1 &
 server_pid=$!
-trap 'kill "$server_pid" 2>/dev/null || true; rm -f "$server_out"' EXIT
+content_pid=""
+trap 'kill "$server_pid" $content_pid 2>/dev/null || true; rm -f "$server_out" "${content_out:-}"' EXIT
 for _ in $(seq 1 100); do
     [ -s "$server_out" ] && break
     sleep 0.1
@@ -51,6 +52,28 @@ if [[ "$server_line" =~ ^tcp=([^ ]+)\ ws=([^ ]+)$ ]]; then
     echo "run.sh: game server $server_line"
 else
     echo "run.sh: the game server did not start: $server_line" >&2
+fi
+
+# The content: content/ is packed into bundles and version lists in .run/content (the previous build's list
+# there lets versions rise when bundles change), the app's shipped list goes into the game's read-only
+# asset folder, and the content server serves .run/content on a free loopback port. The game's data
+# folder is .run/data, so a fresh clone downloads the content on its first start and not again after.
+mkdir -p .run
+dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll build content .run/content \
+    --app-assets src/Tamo.Game/bin/Release/net10.0/assets
+content_out=$(mktemp)
+dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll serve .run/content --port 0 >"$content_out" 2>&1 &
+content_pid=$!
+for _ in $(seq 1 100); do
+    [ -s "$content_out" ] && break
+    sleep 0.1
+done
+content_url=$(head -n 1 "$content_out")
+if [[ "$content_url" =~ ^http://127\.0\.0\.1:[0-9]+/$ ]]; then
+    game_args+=(--data .run/data --set "app settings/ASSET_URL=$content_url")
+    echo "run.sh: content server $content_url"
+else
+    echo "run.sh: the content server did not start: $content_url" >&2
 fi
 
 if [ -n "${DISPLAY:-}" ]; then
