@@ -311,6 +311,9 @@ public class CAssetLoadManager : Component, ILoadAsset
 
     public bool CheckSource(string strSourceName) => Pools?.CheckSource(strSourceName) ?? false;
 
+    /// <summary>An instance of the built-in template at <paramref name="path"/>, or null.</summary>
+    public Node? ResourceLoad(string path) => BuiltInAssets.Load<NodeTemplate>(path)?.Instantiate();
+
     public void Dispose()
     {
         _versionManager?.Dispose();
