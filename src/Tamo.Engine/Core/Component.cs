@@ -110,8 +110,6 @@ public abstract class Component : EngineObject
         finally { _constructingFor = outer; }
     }
 
-    internal bool HasStep(StepKind kind) => (_stepMask & (1 << (int)kind)) != 0;
-
     internal void InvokeStep(StepKind kind)
     {
         switch (kind)
@@ -192,8 +190,6 @@ public abstract class Component : EngineObject
         FinishDestroy();
         Node.RemoveComponent(this);
     }
-
-    internal void RunAppQuit() => Guard(this, static c => c.OnAppQuit());
 
     /// <summary>Runs one step of a component; an exception is logged and the caller goes on.</summary>
     internal static void Guard(Component c, Action<Component> step)

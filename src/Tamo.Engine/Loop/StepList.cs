@@ -14,8 +14,6 @@ internal sealed class StepList
 
     public StepList(StepKind kind) => _kind = kind;
 
-    public int Count => _count - _holes;
-
     public void Add(Component c)
     {
         if (_count == _items.Length) Grow();

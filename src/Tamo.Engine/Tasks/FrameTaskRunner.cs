@@ -15,8 +15,6 @@ internal static class FrameTaskRunner
     private static readonly List<FrameTask> _tasks = [];
     private static int _ended;
 
-    public static int RunningCount => _tasks.Count - _ended;
-
     public static FrameTask Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
