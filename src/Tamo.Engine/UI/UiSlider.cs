@@ -13,7 +13,8 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
     [Stored] bool _wholeNumbers;
     [Stored] float _value;
     [Stored] UiSliderDirection _direction;
-    UiRect? _fillRect, _handleRect;
+    [Stored] UiRect? _fillRect;
+    [Stored] UiRect? _handleRect;
     Vector2 _handleOffset;
 
     public UiAction<float> ValueChanged { get; } = new();

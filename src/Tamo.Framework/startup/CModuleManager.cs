@@ -15,6 +15,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public CGamePath? GamePath;
     public CTime? TimeManager;
     public CGameLanguage? GameLanguage;
+    public CAlert? Alert;
     public CStageLifeClass? StageLifeClass;
     public CCameraController? CameraController;
     public FileReader? FileReader;
@@ -33,7 +34,10 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         FileReader = new FileReader();
     }
 
-    /// <summary>The per-frame step: server messages reach Lua.</summary>
+    /// <summary>The registry of this run, without creating one (after a restart freed it).</summary>
+    public static CModuleManager? Existing => HasInstance ? Instance : null;
+
+    /// <summary>The per-frame step: server messages and the delayed events reach Lua.</summary>
     public void OnFrame()
     {
         GameSocket?.AnalyzeServant();

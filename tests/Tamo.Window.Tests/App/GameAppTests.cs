@@ -17,12 +17,8 @@ public sealed class GameAppTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         var image = Screenshot.Load(shot);
         Assert.Equal((400, 300), (image.Width, image.Height));
-        // The boot scene file's camera clear colour and its test quad's texture colour.
-        image.AssertPixel(200, 150, Color.FromBytes(240, 160, 32), "the test quad in the middle");
-        image.AssertPixel(5, 5, Color.FromBytes(32, 40, 64), "the clear colour in the corner");
-        // The quad is 2 units high in a view 10 units high: 60 of the 300 pixels.
-        image.AssertPixel(200, 119, Color.FromBytes(32, 40, 64), "above the quad");
-        image.AssertPixel(200, 121, Color.FromBytes(240, 160, 32), "the quad's top row");
+        // The boot scene's start screen: its background in the corner.
+        image.AssertPixel(5, 5, Color.FromBytes(0x14, 0x1B, 0x2D), "the start screen's background in the corner");
         Assert.True(Directory.Exists(Path.Combine(_folder, "data")));
     }
 

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Tamo.Engine;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// The debug overlay: a draggable frame-rate window with a few debug buttons and, on demand, the text of
+/// the exceptions logged since it was opened. Nothing is drawn while it is not active.
+/// </summary>
+public class DebugConsole : Component
+{
+    public enum BoardState
+    {
+        NORMAL = 0,
+    }
+
+    public enum LogMsgType
+    {
+        NORMAL = 0,
+        ERROR = 1,
+        WARN = 2,
+    }
+
+    private const float ButtonWidth = 100f;
+    private const float ButtonHeight = 80f;
+    private const float InfoHeight = 40f;
+    private const string EmptyText = "\n\n\n\n";
+
+    public static DebugConsole? Instance;
+    /// <summary>True while the full console is shown instead of the frame-rate window.</summary>
+    public static bool IsHide;
+    public static BoardState boardState = BoardState.NORMAL;
+    public static LogMsgType logMsgType = LogMsgType.ERROR;
+    public static int maxMsgLenght = 1000;
+
+    private string _msgException = EmptyText;
+    private bool _active;
+    private FPSViewer? _fps;
+
+    public Rect rectWinConsole = new(1, 1, 120, 40);
+    /// <summary>Written by Lua and shown in the window.</summary>
+    public int MonsterCount;
+
+    public bool IsActive
+    {
+        get => _active;
+        set => _active = value;
+    }
+
+    /// <summary>The exception text the full console shows.</summary>
+    public string ExceptionText => _msgException;
+
+    /// <summary>Appends an entry; past the length limit the oldest half of the limit is dropped first.</summary>
+    public void AddException(string text)
+    {
+        var entry = "Error: " + text + "\n";
+        if (_msgException.Length > maxMsgLenght)
+            _msgException = _msgException[(maxMsgLenght / 2)..];
+        _msgException += entry;
+    }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        _fps = GetComponent<FPSViewer>() ?? Node.AddComponent<FPSViewer>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void OnDrawGui()
+    {
+        if (!_active)
+            return;
+        if (IsHide && boardState == BoardState.NORMAL)
+            DrawFullConsole();
+        else if (EngineObject.IsAlive(_fps))
+            DrawWindow();
+    }
+
+    private void DrawFullConsole()
+    {
+        float width = Display.Width, height = Display.Height;
+        Gui.BeginArea(new Rect(0, 0, width * 0.2f, height));
+        if (Gui.Button("Close Console", 0f, 50f))
+            IsHide = false;
+        Gui.Space(16f);
+        if (Gui.Button("Clear Log", 0f, 50f))
+            _msgException = EmptyText;
+        Gui.EndArea();
+
+        Gui.BeginArea(new Rect(width * 0.42f, 0, width * 0.67f, height));
+        if (logMsgType == LogMsgType.ERROR)
+        {
+            Gui.Color = Color.Red;
+            try
+            {
+                Gui.TextArea(_msgException, 0f, height);
+            }
+            catch (Exception e)
+            {
+                _msgException = e.StackTrace ?? e.Message;
+            }
+        }
+        Gui.Color = Color.White;
+        Gui.EndArea();
+    }
+
+    private void DrawWindow()
+    {
+        // The window grows to hold its buttons, as a laid-out window does; a drag keeps the new position.
+        var sceneSize = (CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero).ToString();
+        var fit = rectWinConsole with
+        {
+            Width = MathF.Max(rectWinConsole.Width, ButtonWidth + 2 * Gui.Padding),
+            Height = MathF.Max(rectWinConsole.Height,
+                Gui.TitleHeight + 3 * (ButtonHeight + Gui.Padding) + 2 * (InfoHeight + Gui.Padding) + Gui.Padding),
+        };
+        rectWinConsole = Gui.Window(1, fit, _ => DrawWindowContent(sceneSize), "FPS: " + _fps!.InstantFps.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void DrawWindowContent(string sceneSize)
+    {
+        if (Gui.Button("Console", ButtonWidth, ButtonHeight))
+            IsHide = !IsHide;
+        if (Gui.Button("debug ui", ButtonWidth, ButtonHeight))
+            CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
+        if (Gui.Button("TestGC", ButtonWidth, ButtonHeight))
+            GameDebug.Log?.Invoke("Test");
+        Gui.TextArea(MonsterCount.ToString(CultureInfo.InvariantCulture), ButtonWidth, InfoHeight);
+        Gui.TextArea(sceneSize, ButtonWidth, InfoHeight);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using Tamo.Engine;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// The start-up controller: installs the logging hooks, prepares the content address, and turns the
+/// Android back key and raw touches into events for Lua.
+/// </summary>
+public class CGameStart : Component
+{
+    public CFileDownLoad? DownLoadAsset;
+    public Camera? UICamera;
+    public UiRect? UIRoot;
+
+    private LogService? _logService;
+    private DebugConsole? _debugConsole;
+    [Stored] private CAssetLoadManager? _assetLoaderManager = null;
+    [Stored] private CUIStartView? _startView = null;
+    private bool _lockEsscape;
+
+    public CAssetLoadManager? AssetLoaderManager => _assetLoaderManager;
+
+    public CUIStartView? StartView => _startView;
+
+    protected override void OnCreated()
+    {
+        GameDebug.LogError = LogError;
+        GameDebug.Log = Log;
+        GameDebug.LogWarn = LogWarn;
+        GameDebug.LogException = LogException;
+        GameDebug.LogFile = LogFile;
+        EngineLog.MessageLogged += HandleLog;
+        _logService = LogService.Instance;
+        _assetLoaderManager?.Init();
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The next run's controller registers its own; engine messages must not be logged twice.
+        EngineLog.MessageLogged -= HandleLog;
+    }
+
+    public void InitGameManager()
+    {
+        if (_assetLoaderManager != null)
+            _assetLoaderManager.DownLoadAsset = DownLoadAsset;
+        GameLua.LeftOut("handing the UI camera, the UI root and the asset loader to the UI kit");
+    }
+
+    public IEnumerator StartGame()
+    {
+        var modules = CModuleManager.Instance;
+        modules.CameraController = Camera.Main?.GetComponent<CCameraController>();
+        _debugConsole = DebugConsole.Instance;
+        if (modules.GamePath != null)
+        {
+            var assetUrl = GameConfig.Instance.GetValue("app settings", "ASSET_URL");
+            modules.GamePath.AssetUrl = assetUrl;
+            modules.GamePath.BackupAssetUrl = assetUrl;
+        }
+        GameLua.LeftOut("the content update");
+        yield break;
+    }
+
+    /// <summary>Called by Lua once its first screen is up.</summary>
+    public void DestoryStartView()
+    {
+        if (_startView == null)
+            return;
+        _startView.Dispolse();
+        EngineObject.DestroyImmediate(_startView);
+        _startView = null;
+    }
+
+    public void Dispose()
+    {
+        DownLoadAsset = null;
+        if (_logService != null)
+        {
+            _logService.stop();
+            _logService = null;
+            LogService.FreeInstance();
+        }
+        UICamera = null;
+        UIRoot = null;
+        if (_startView != null)
+        {
+            _startView.Dispolse();
+            _startView = null;
+        }
+        _assetLoaderManager = null;
+    }
+
+    public void Log(string text) => _logService?.log(CLogFile.LOGLEVEL_INFO, text);
+
+    public void LogWarn(string text) => _logService?.log(CLogFile.LOGLEVEL_WARN, text);
+
+    public void LogError(string text) => _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+
+    public void LogFile(string text) => _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+
+    public void LogException(string text)
+    {
+        var console = DebugConsole.Instance;
+        if (console != null && console.IsActive)
+            console.AddException(text);
+        _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+    }
+
+    /// <summary>The engine's log callback: errors, exceptions and plain messages; warnings and assertions are not kept.</summary>
+    public void HandleLog(string text, string stackTrace, LogKind type)
+    {
+        switch (type)
+        {
+            case LogKind.Error:
+                GameDebug.LogError?.Invoke(text);
+                break;
+            case LogKind.Exception:
+                GameDebug.LogException?.Invoke(text + "\n" + stackTrace);
+                break;
+            case LogKind.Log:
+                GameDebug.Log?.Invoke(text);
+                break;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (InputState.Platform != Platform.Android)
+            return;
+        if (InputState.GetKeyDown(Key.Escape) && !_lockEsscape)
+        {
+            _lockEsscape = true;
+            CModuleManager.Existing?.EventDispatch?.PassToNet("ANDROID_BACK_EVENT", "wait");
+        }
+        if (InputState.GetKeyUp(Key.Escape))
+            _lockEsscape = false;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (InputState.TouchCount < 1)
+            return;
+        var dispatch = CModuleManager.Existing?.EventDispatch;
+        var first = InputState.GetTouch(0);
+        if (first.Phase == TouchPhase.Began)
+            dispatch?.PassToNet("INPUT_TOUCH_BEGIN", first.Position);
+        if (InputState.TouchCount == 1 && first.Phase == TouchPhase.Ended)
+            dispatch?.PassToNet("INPUT_TOUCH_UP", 0);
+    }
+}

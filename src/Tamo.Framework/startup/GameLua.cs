@@ -1,0 +1,193 @@
+using System.Collections;
+using Tamo.Engine;
+
+namespace Tamo.Framework;
+
+/// <summary>
+/// The start-up driver on the boot scene's root: wires the framework together, runs the start-up
+/// sequence as a frame task up to the Lua entry module, pumps the registry every frame, and owns
+/// restart and quit.
+/// </summary>
+public class GameLua : Component
+{
+    public CGameStart? GameStart;
+    [Stored] private CLua? _lua = null;
+    [Stored] private CStageLifeClass? _stageLifeClass = null;
+    private CModuleManager? _moduleManager;
+
+    /// <summary>The Lua host of this run.</summary>
+    public CLua? Lua => _lua;
+
+    /// <summary>A start-up step whose part of the framework is not in this build yet.</summary>
+    internal static void LeftOut(string step) =>
+        GameDebug.LogWarn?.Invoke("start-up step left out, not built yet: " + step);
+
+    protected override void OnStart()
+    {
+        if (DebugConsole.Instance != null)
+            DebugConsole.Instance.IsActive = false;
+        LeftOut("the UI kit's font path hook and system-font switch");
+
+        var log = LogService.Instance;
+        log.init(CGamePath.LogFile, 0x500000);
+        log.start();
+
+        CRoot.AddChild(CHttpRequest.Instance.Node);
+
+        GameStart?.InitGameManager();
+
+        CAssetManager.Instance?.InitManagerData(GetSourcePath);
+        LeftOut("the UI kit's sprite, view, texture and item path hooks and its pre-click event");
+
+        _moduleManager = CModuleManager.Instance;
+        LeftOut("the scene manager");
+        _moduleManager.StageLifeClass = _stageLifeClass;
+
+        CreateAlert();
+
+        var bundles = CAssetManager.Instance?.BundleDataManager;
+        if (bundles != null && _moduleManager.GamePath != null)
+            bundles.GetBundlePath = _moduleManager.GamePath.GetBundlePath;
+        if (GameStart?.AssetLoaderManager is { } loader)
+            loader.GamePath = _moduleManager.GamePath;
+
+        StartTask(StartGame());
+        LeftOut("the sound hooks");
+    }
+
+    private void CreateAlert()
+    {
+        var template = BuiltInAssets.Load<NodeTemplate>("ui/ui_alert");
+        var canvas = Node.FindByPath("CRoot/CanvasMain");
+        if (template == null || canvas == null)
+        {
+            GameDebug.LogError?.Invoke("the alert was not built: " + (template == null ? "ui/ui_alert is missing" : "CRoot/CanvasMain is missing"));
+            return;
+        }
+        var view = template.Instantiate(canvas);
+        ViewFit.Reset(view);
+        var alert = view.GetComponent<CAlert>();
+        if (alert == null)
+        {
+            GameDebug.LogError?.Invoke("ui/ui_alert has no CAlert component");
+            return;
+        }
+        _moduleManager!.Alert = alert;
+        alert.Hide();
+    }
+
+    /// <summary>The start-up sequence: settings, user settings, debug console, start-up controller, Lua.</summary>
+    public IEnumerator StartGame()
+    {
+        _lua ??= Node.AddComponent<CLua>();
+        var modules = CModuleManager.Instance;
+        var reader = modules.FileReader!;
+        var folder = Folders.ReadOnlyAssets;
+        var config = GameConfig.Instance;
+        foreach (var file in new[] { "/base_settings.ini", "/cover_settings.ini" })
+        {
+            byte[]? bytes = null;
+            yield return StartTask(reader.ReadFileBytes(folder + file + "?" + reader.GetTimeParam(), true, b => bytes = b));
+            config.InitConfig(bytes);
+        }
+        config.ApplyOverrides();
+
+        byte[]? language = null;
+        yield return StartTask(reader.ReadFileBytes(folder + "/default_language.ini", true, b => language = b));
+        modules.GameLanguage!.InitAppLanguage(language);
+
+        GlobalConfigure.InitUserSettingData();
+
+        // An empty key must not let an empty user setting open the console.
+        var showLogKey = GlobalConfigure.SHOW_LOG_KEY;
+        if (DebugConsole.Instance != null
+            && (config.GetValue("debug_tools", "SHOW_LOG") == "1"
+                || (showLogKey.Length > 0 && GlobalConfigure.get_value("SHOW_LOG") == showLogKey)))
+            DebugConsole.Instance.IsActive = true;
+
+        GameDebug.Log?.Invoke("---------startgame------");
+        if (GameStart != null)
+            yield return StartTask(GameStart.StartGame());
+        GameDebug.Log?.Invoke("---------startgame------finish");
+
+        GameDebug.Log?.Invoke("---------PreloadLuaBundle------");
+        if (GameStart?.AssetLoaderManager is { VersionManager: { } versions } && CAssetManager.Instance?.BundleDataManager is { } bundleData)
+            _lua.BundleSource = new CAssetLuaBundleSource(versions, bundleData);
+        yield return StartTask(_lua.PreloadLuaBundle());
+        GameDebug.Log?.Invoke("---------PreloadLuaBundle------finish");
+
+        LeftOut("publishing the event dispatcher to the UI kit");
+
+        GameDebug.Log?.Invoke("---------StartThread------");
+        modules.SocketThread?.StartThread();
+        GameDebug.Log?.Invoke("---------StartThread------finish");
+
+        _lua.StartLua();
+        _lua.DoFile("start.start");
+    }
+
+    protected override void OnFrame() => _moduleManager?.OnFrame();
+
+    protected override void OnLateFrame()
+    {
+        _moduleManager?.SocketManager?.AnalyzeSocketData();
+        _moduleManager?.TimeManager?.UpdateTimer();
+    }
+
+    /// <summary>Kept for the scripts, which call it; the runtime collects on its own.</summary>
+    public void GC()
+    {
+    }
+
+    public string GetStreamRealPaht(string file) => string.Format("{0}/{1}", Folders.ReadOnlyAssets, file);
+
+    public string GetSourcePath(string name) => name;
+
+    public string GetUIPath(string name) => CGamePath.GetUIPath(name);
+
+    public string GetSpriteBundle(string spriteName)
+    {
+        var dash = spriteName.IndexOf('-');
+        return CGamePath.GetAtlasPath(dash < 0 ? spriteName : spriteName[..dash]);
+    }
+
+    public string GetImageAsset(string name) => CGamePath.GetImagePath(name);
+
+    public string GetItemPath(string name) => string.Format("assets/bundle/item/{0}.tmpl", name);
+
+    /// <summary>Tears this run down and loads the boot scene again, so every stage runs anew.</summary>
+    public void RestartGame() => StartTask(Restart());
+
+    private IEnumerator Restart()
+    {
+        var loader = GameStart?.AssetLoaderManager;
+        loader?.DownLoadAsset?.Stop();
+        yield return new WaitSeconds(1f);
+        loader?.Dispose();
+        CModuleManager.Existing?.Dispose();
+        if (GameStart != null)
+        {
+            GameStart.Dispose();
+            GameStart = null;
+        }
+        Enabled = false;
+        if (CSingleInstance<CHttpHelper>.HasInstance)
+        {
+            CHttpHelper.getInstance().StopThread();
+            CSingleInstance<CHttpHelper>.FreeInstance();
+        }
+        CGoSingleton<CHttpRequest>.FreeInstance(true);
+        CRoot.DestoryRoot();
+        Scenes.Load(Scenes.BootSceneIndex);
+    }
+
+    public static void GameQuit() => CModuleManager.Existing?.Dispose();
+
+    protected override void OnAppQuit() => GameQuit();
+
+    protected override void OnDestroyed()
+    {
+        _lua = null;
+        _moduleManager?.SocketThread?.Stop();
+    }
+}
