@@ -68,44 +68,72 @@ public static class UiQuads
 
     /// <summary>
     /// Radial fill: the sector from <paramref name="startDegrees"/> sweeping <paramref name="sweepDegrees"/>
-    /// (negative is clockwise) around <paramref name="centre"/>, cut by the rectangle; written as a fan.
+    /// (negative is clockwise) around <paramref name="centre"/>, cut by the rectangle. It is written as
+    /// horizontal strips about one unit high (at most <see cref="MaxRadialStrips"/>), each an axis-aligned
+    /// quad, so the texture keeps its exact mapping; the slanted edges are stepped at strip height.
     /// </summary>
     public static void FilledRadial(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Color color,
         Vector2 centre, float startDegrees, float sweepDegrees)
     {
-        if (MathF.Abs(sweepDegrees) < 1e-4f || max.X <= min.X || max.Y <= min.Y)
+        float sweep = MathF.Abs(sweepDegrees);
+        if (sweep < 1e-4f || max.X <= min.X || max.Y <= min.Y)
             return;
-        Span<float> angles = stackalloc float[8];
-        int n = 0;
-        angles[n++] = startDegrees;
-        // Rectangle corners inside the sweep become fan points, so edges stay straight.
-        Span<Vector2> corners = [new(max.X, max.Y), new(min.X, max.Y), new(min.X, min.Y), new(max.X, min.Y)];
-        Span<float> cornerSteps = stackalloc float[4];
-        int m = 0;
-        foreach (var c in corners)
+        if (sweep >= 360f)
         {
-            var d = c - centre;
-            if (d.LengthSquared() < 1e-8f)
-                continue;
-            float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-            float step = sweepDegrees > 0 ? Wrap(ang - startDegrees) : Wrap(startDegrees - ang);
-            if (step > 1e-3f && step < MathF.Abs(sweepDegrees) - 1e-3f)
-                cornerSteps[m++] = step;
+            Simple(into, min, max, uv, color);
+            return;
         }
-        cornerSteps[..m].Sort();
-        for (int i = 0; i < m; i++)
-            angles[n++] = startDegrees + MathF.Sign(sweepDegrees) * cornerSteps[i];
-        angles[n++] = startDegrees + sweepDegrees;
-        var cv = Vertex(centre, min, max, uv, color);
-        for (int i = 0; i + 1 < n; i++)
+        float height = max.Y - min.Y;
+        int rows = Math.Clamp((int)MathF.Ceiling(height), 1, MaxRadialStrips);
+        float rowHeight = height / rows;
+        float endDegrees = startDegrees + sweepDegrees;
+        Span<float> cuts = stackalloc float[4];
+        for (int row = 0; row < rows; row++)
         {
-            var p0 = Vertex(Edge(centre, angles[i], min, max), min, max, uv, color);
-            var p1 = Vertex(Edge(centre, angles[i + 1], min, max), min, max, uv, color);
-            into.Add(cv);
-            into.Add(p0);
-            into.Add(p1);
-            into.Add(p1);
+            float y0 = min.Y + row * rowHeight, y1 = row == rows - 1 ? max.Y : y0 + rowHeight;
+            float yc = (y0 + y1) / 2, dy = yc - centre.Y;
+            // Along a horizontal line the angle seen from the centre changes monotonically, so the sector
+            // covers at most two spans, bounded by where the line crosses the sector's two edges.
+            int n = 0;
+            cuts[n++] = min.X;
+            foreach (float deg in (ReadOnlySpan<float>)[startDegrees, endDegrees])
+            {
+                float r = deg * MathF.PI / 180f;
+                float sin = MathF.Sin(r), cos = MathF.Cos(r);
+                if (MathF.Abs(sin) < 1e-6f || MathF.Sign(sin) != MathF.Sign(dy)) continue;
+                float x = centre.X + dy * cos / sin;
+                if (x > min.X && x < max.X) cuts[n++] = x;
+            }
+            cuts[n++] = max.X;
+            cuts[..n].Sort();
+            float spanStart = float.NaN;
+            for (int i = 0; i + 1 < n; i++)
+            {
+                float a = cuts[i], b = cuts[i + 1];
+                if (b - a < 1e-5f) continue;
+                bool inside = InSector(new Vector2((a + b) / 2, yc) - centre, startDegrees, sweepDegrees);
+                if (inside && float.IsNaN(spanStart)) spanStart = a;
+                if (!inside && !float.IsNaN(spanStart)) { Strip(into, spanStart, a, y0, y1, min, max, uv, color); spanStart = float.NaN; }
+            }
+            if (!float.IsNaN(spanStart)) Strip(into, spanStart, max.X, y0, y1, min, max, uv, color);
         }
+    }
+
+    public const int MaxRadialStrips = 256;
+
+    static bool InSector(Vector2 d, float start, float sweep)
+    {
+        if (d.LengthSquared() < 1e-10f) return true;
+        float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        float step = sweep > 0 ? Wrap(ang - start) : Wrap(start - ang);
+        return step <= MathF.Abs(sweep);
+    }
+
+    static void Strip(List<UiVertex> into, float x0, float x1, float y0, float y1, Vector2 min, Vector2 max, Vector4 uv, Color color)
+    {
+        var a = Vertex(new Vector2(x0, y0), min, max, uv, color);
+        var b = Vertex(new Vector2(x1, y1), min, max, uv, color);
+        Simple(into, new Vector2(x0, y0), new Vector2(x1, y1), new Vector4(a.Uv.X, b.Uv.Y, b.Uv.X, a.Uv.Y), color);
     }
 
     /// <summary>Largest rectangle of the given aspect (width / height) centred in [min, max].</summary>
@@ -123,19 +151,6 @@ public static class UiQuads
     {
         degrees %= 360f;
         return degrees < 0 ? degrees + 360f : degrees;
-    }
-
-    static Vector2 Edge(Vector2 c, float degrees, Vector2 min, Vector2 max)
-    {
-        float r = degrees * MathF.PI / 180f;
-        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
-        float t = float.MaxValue;
-        if (d.X > 1e-6f) t = MathF.Min(t, (max.X - c.X) / d.X);
-        if (d.X < -1e-6f) t = MathF.Min(t, (min.X - c.X) / d.X);
-        if (d.Y > 1e-6f) t = MathF.Min(t, (max.Y - c.Y) / d.Y);
-        if (d.Y < -1e-6f) t = MathF.Min(t, (min.Y - c.Y) / d.Y);
-        var p = c + d * MathF.Max(0, t);
-        return Vector2.Clamp(p, min, max);
     }
 
     static UiVertex Vertex(Vector2 p, Vector2 min, Vector2 max, Vector4 uv, Color color)

@@ -82,8 +82,20 @@ public sealed class QuadGeometryTests
         var v = new List<UiVertex>();
         UiQuads.FilledRadial(v, Vector2.Zero, new Vector2(100, 100), FullUv, White, new Vector2(50, 50), 90, -360 * amount);
         // Sector of a square around its centre: angle share equals area share at multiples of 45°, close otherwise.
+        // Strips one unit high step the slanted edges, so the area is right to within a strip per edge.
         float expected = amount is 0.25f or 0.5f or 1f ? amount * 10000 : Wedge(amount);
-        Assert.InRange(Area(v), expected - 5, expected + 5);
+        Assert.InRange(Area(v), expected - 60, expected + 60);
+        // Every strip is an axis-aligned quad whose texture coordinates follow its corners exactly.
+        for (int i = 0; i < v.Count; i += 4)
+        {
+            Assert.Equal(v[i].Position.Y, v[i + 1].Position.Y);
+            Assert.Equal(v[i].Position.X, v[i + 3].Position.X);
+            for (int k = 0; k < 4; k++)
+            {
+                Assert.Equal(v[i + k].Position.X / 100, v[i + k].Uv.X, 4);
+                Assert.Equal(1 - v[i + k].Position.Y / 100, v[i + k].Uv.Y, 4);
+            }
+        }
     }
 
     // Area from 12 o'clock clockwise to the given share of a full turn, measured by sampling.
