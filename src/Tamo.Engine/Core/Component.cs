@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Tamo.Engine;
 
@@ -109,6 +111,17 @@ public abstract class Component : EngineObject
         try { return create(); }
         finally { _constructingFor = outer; }
     }
+
+    /// <summary>Makes a component of a type known only at run time; a throwing constructor's own exception comes out.</summary>
+    internal static Component Create(Node node, Type type) => Construct(node, () =>
+    {
+        try { return (Component)Activator.CreateInstance(type)!; }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    });
 
     internal void InvokeStep(StepKind kind)
     {

@@ -12,7 +12,7 @@ public sealed partial class Node
     public T AddComponent<T>() where T : Component, new()
     {
         RequireAlive();
-        var c = Component.Construct(this, static () => new T());
+        var c = (T)Component.Create(this, typeof(T));
         Attach(c);
         return c;
     }
@@ -22,7 +22,7 @@ public sealed partial class Node
         RequireAlive();
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
             throw new ArgumentException($"{type.FullName} is not a component type with a public parameterless constructor", nameof(type));
-        var c = Component.Construct(this, () => (Component)Activator.CreateInstance(type)!);
+        var c = Component.Create(this, type);
         Attach(c);
         return c;
     }
@@ -38,7 +38,7 @@ public sealed partial class Node
     /// <summary>Adds a component without running any step; the loader sets stored values first.</summary>
     internal Component AddComponentQuiet(Type type)
     {
-        var c = Component.Construct(this, () => (Component)Activator.CreateInstance(type)!);
+        var c = Component.Create(this, type);
         _components.Add(c);
         return c;
     }

@@ -53,7 +53,9 @@ public static class EngineLog
     {
         string message = exception.GetType().FullName + ": " + exception.Message;
         if (context != null) message += " (in " + context.Describe() + ")";
-        Write(LogKind.Exception, message, exception.StackTrace ?? "");
+        string stack = exception.StackTrace ?? "";
+        if (exception.InnerException is { } inner) stack += Environment.NewLine + "caused by " + inner;
+        Write(LogKind.Exception, message, stack);
     }
 
     public static void Write(LogKind kind, string message, string stackTrace)

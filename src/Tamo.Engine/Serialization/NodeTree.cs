@@ -69,6 +69,7 @@ public sealed class NodeTree
         context.Add(data.Id, node);
         foreach (var cd in data.Components)
         {
+            context.CurrentPath = data.Path + " (" + cd.Type.Name + ")";
             var c = node.AddComponentQuiet(cd.Type);
             if (!cd.Enabled) c.Enabled = false;
             context.Add(cd.Id, c);

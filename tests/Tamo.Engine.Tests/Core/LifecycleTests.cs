@@ -138,6 +138,23 @@ public class LifecycleTests : EngineTest
         public readonly FrameCounter Helper = new Node("helper").AddComponent<FrameCounter>();
     }
 
+    public sealed class Fragile : Component
+    {
+        public Fragile() => throw new InvalidDataException("bad setup");
+    }
+
+    [Fact]
+    public void A_throwing_constructor_surfaces_its_own_exception()
+    {
+        var node = new Node("n");
+        Assert.Throws<InvalidDataException>(() => node.AddComponent<Fragile>());
+        Assert.Throws<InvalidDataException>(() => node.AddComponent(typeof(Fragile)));
+        Assert.Equal(0, node.ComponentCount);
+        var tree = NodeTreeFile.Parse("""{"roots":[{"name":"a","children":[{"name":"b","components":[{"type":"Fragile"}]}]}]}""", "f.tree.json");
+        var e = Assert.Throws<NodeTreeException>(() => tree.Build());
+        Assert.Equal("f.tree.json: a/b (Fragile): bad setup", e.Message);
+    }
+
     [Fact]
     public void Components_are_made_only_by_nodes_also_when_a_field_initializer_adds_another()
     {
