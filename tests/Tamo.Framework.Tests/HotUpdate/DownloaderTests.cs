@@ -117,6 +117,55 @@ public sealed class DownloaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void BundleModeFetchesIntoMemoryAndHandsOverTheOpenedBundle()
+    {
+        string file = Serve("mem", "in memory");
+        string broken = "broken_" + new string('1', 32) + ".ab";
+        File.WriteAllText(Path.Combine(Served, broken), "not a bundle");
+        _downloader.LoadBundle = true;
+        var bundles = new List<(string Path, Bundle? Bundle, bool Ok)>();
+        _downloader.AddDownLoad("target-a", _server.BaseAddress + file, 1, (p, b, ok) => bundles.Add((p, b, ok)));
+        _downloader.AddDownLoad("target-b", _server.BaseAddress + broken, 1, (p, b, ok) => bundles.Add((p, b, ok)));
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+
+        var good = Assert.Single(bundles, b => b.Path == "target-a");
+        Assert.True(good.Ok);
+        Assert.Equal("in memory"u8.ToArray(), good.Bundle!.LoadAsset("assets/bundle/mem"));
+        Assert.Contains(bundles, b => b is { Path: "target-b", Ok: false, Bundle: null });
+        Assert.False(Directory.Exists(Local));
+    }
+
+    [Fact]
+    public void FileReaderFetchesServerFilesAndHandsOnEmptyResultsOnFailure()
+    {
+        File.WriteAllText(Path.Combine(Served, "preload.byte"), "lua/start\nui/main");
+        var reader = new FileReader();
+        Assert.Matches(@"^time=\d+\.\d+$", reader.GetTimeParam());
+        string? text = null;
+        byte[]? bytes = [1];
+        string? missing = null;
+        var tasks = new[]
+        {
+            _world.Tasks.StartTask(reader.RequestFile(_server.BaseAddress + "preload.byte?" + reader.GetTimeParam(), t => text = t)),
+            _world.Tasks.StartTask(reader.RequestFileBytes(_server.BaseAddress + "none.byte", b => bytes = b)),
+            _world.Tasks.StartTask(reader.RequestFile(_server.BaseAddress + "none.txt", t => missing = t)),
+        };
+        _world.StepUntil(() => tasks.All(t => t.IsDone));
+        Assert.Equal("lua/start\nui/main", text);
+        Assert.Null(bytes);
+        Assert.Equal("", missing);
+        Assert.Contains(_world.Logs, l => l.Level == "error" && l.Text.StartsWith("WebRequest error =") && l.Text.EndsWith("path=" + _server.BaseAddress + "none.byte"));
+
+        string local = Path.Combine(_world.Root, "notes.txt");
+        reader.SaveFile("a", local, false, false);
+        reader.SaveFile("b", local, true, false);
+        Assert.Equal("ab", reader.ReadFile(local, false));
+        Assert.True(reader.CheckFile(local));
+        reader.DeleteFile(local);
+        Assert.Equal("", reader.ReadFile(local, false));
+    }
+
+    [Fact]
     public void StopFreesTheRunningRequestsButKeepsPendingPathsRefused()
     {
         string file = Serve("slow", "s");
