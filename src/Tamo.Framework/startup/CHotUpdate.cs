@@ -118,7 +118,13 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
     {
         GameDebug.Log?.Invoke("---------UpdateAsset------ ");
         var versionManager = loadManager.VersionManager!;
-        var downloader = loadManager.DownLoadAsset!;
+        var downloader = loadManager.DownLoadAsset;
+        if (downloader == null)
+        {
+            GameDebug.LogError?.Invoke("no downloader is set on the asset load manager: no bundle was updated");
+            versionManager.SaveFullLocalFile();
+            yield break;
+        }
         downloader.WebBasePath = gamePath.AssetUrl;
         downloader.DownLoadPath = gamePath.UpdateBundelPath;
         _haveDownLoad = 0;
