@@ -59,8 +59,32 @@ public class CGameStart : Component
             modules.GamePath.AssetUrl = assetUrl;
             modules.GamePath.BackupAssetUrl = assetUrl;
         }
-        GameLua.LeftOut("the content update");
-        yield break;
+        if (_assetLoaderManager == null || modules.GamePath == null || modules.FileReader == null)
+        {
+            GameDebug.LogError?.Invoke("the content update cannot run: the asset load manager, path holder or file reader is missing");
+            yield break;
+        }
+        var update = new CHotUpdate(_assetLoaderManager, modules.GamePath, modules.FileReader)
+        {
+            UpdateProgress = (now, max) => _startView?.UpdateProgress(now, max),
+            ShowExit = ShowExit,
+        };
+        yield return StartTask(update.UpdateVersion());
+    }
+
+    /// <summary>The exit alert of a failed download: its one button asks the platform to quit.</summary>
+    private void ShowExit()
+    {
+        var modules = CModuleManager.Instance;
+        var alert = modules.Alert;
+        if (alert == null)
+            return;
+        var language = modules.GameLanguage;
+        alert.ShowOne(language?.GetAppLanguage("LAN_ASSET_DOWN_LOAD_FAIL") ?? "", language?.GetAppLanguage("LAN_EXIT_GAME") ?? "", () =>
+        {
+            CSDKEnter.pushCallStack("onSDKQuit", "true", null);
+            alert.Hide();
+        });
     }
 
     /// <summary>Called by Lua once its first screen is up.</summary>
