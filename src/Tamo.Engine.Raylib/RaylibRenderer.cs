@@ -105,13 +105,15 @@ public static unsafe class RaylibRenderer
 
     private static void DrawBatches(DrawList list, bool screen)
     {
-        var items = list.Items;
         var order = list.DrawOrder;
-        foreach (var batch in list.Batches)
+        var batches = list.Batches;
+        for (int bi = 0; bi < batches.Count; bi++)
         {
+            var batch = batches[bi];
+            var items = list.ItemSpan;
             if (batch.Kind == DrawItemKind.Mesh)
             {
-                var item = items[order[batch.Start]];
+                ref readonly var item = ref items[order[batch.Start]];
                 DrawMesh(item.Mesh!, item.Material!, item.World);
                 continue;
             }
@@ -124,7 +126,7 @@ public static unsafe class RaylibRenderer
             Rlgl.Begin(Quads);
             for (int i = batch.Start; i < batch.Start + batch.Count; i++)
             {
-                var q = items[order[i]].Quad;
+                ref readonly var q = ref DrawItem.QuadOf(in items[order[i]]);
                 Rlgl.CheckRenderBatchLimit(4);
                 var (r, g, b, a) = q.Color.ToBytes();
                 Rlgl.Color4ub(r, g, b, a);

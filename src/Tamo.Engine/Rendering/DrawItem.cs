@@ -18,13 +18,13 @@ public readonly struct DrawItem
         Material = material;
         World = world;
         Order = order;
-        Quad = default;
+        _quad = default;
     }
 
     internal DrawItem(in Quad quad, int order)
     {
         Kind = DrawItemKind.Quad;
-        Quad = quad;
+        _quad = quad;
         Order = order;
         Mesh = null;
         Material = null;
@@ -35,7 +35,12 @@ public readonly struct DrawItem
     public Mesh? Mesh { get; }
     public Material? Material { get; }
     public Matrix4x4 World { get; }
-    public Quad Quad { get; }
+    private readonly Quad _quad;
+
+    public Quad Quad => _quad;
+
+    /// <summary>The quad without copying it.</summary>
+    internal static ref readonly Quad QuadOf(in DrawItem item) => ref item._quad;
 
     /// <summary>Lower orders draw first; equal orders keep the order they were added in.</summary>
     public int Order { get; }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Tamo.Engine;
@@ -62,6 +63,9 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawItem> Items => _items;
 
+    /// <summary>The items without copying them, for the backend's inner loop.</summary>
+    internal ReadOnlySpan<DrawItem> ItemSpan => CollectionsMarshal.AsSpan(_items);
+
     /// <summary>Indices into <see cref="Items"/> in the order they are drawn; items clipped away entirely are left out.</summary>
     public IReadOnlyList<int> DrawOrder { get { EnsureBuilt(); return _drawOrder; } }
 
@@ -101,21 +105,22 @@ public sealed class DrawList
         _keyIds.Clear();
         _keyInfo.Clear();
         if (n == 0) return;
+        if (n >= 1 << 21) throw new InvalidOperationException($"a draw list holds at most {(1 << 21) - 1} items, got {n}");
+        var items = CollectionsMarshal.AsSpan(_items);
         Grow(ref _sorted, n); Grow(ref _bounds, n); Grow(ref _keys, n); Grow(ref _layers, n);
 
         // Stable order by Order: the packed key sorts by order, then by index.
         Grow(ref _sequence, n);
-        for (int i = 0; i < n; i++) _sequence[i] = ((long)_items[i].Order << 32) | (uint)i;
+        for (int i = 0; i < n; i++) _sequence[i] = ((long)items[i].Order << 32) | (uint)i;
         Array.Sort(_sequence, 0, n);
         for (int i = 0; i < n; i++) _sorted[i] = (int)(_sequence[i] & 0xFFFFFFFF);
 
         // Screen bounds and batch key of every item, in draw sequence; culled items get key -1.
         bool any = false;
         Rect area = default;
-        Array.Fill(_keys, -1, 0, n);
         for (int s = 0; s < n; s++)
         {
-            var item = _items[_sorted[s]];
+            ref readonly var item = ref items[_sorted[s]];
             if (!TryBounds(item, out var b)) { _keys[s] = -1; continue; }
             _bounds[s] = b;
             _keys[s] = KeyOf(item);
@@ -131,8 +136,6 @@ public sealed class DrawList
         AssignLayers(n, area);
 
         // Within a layer no two items of different keys overlap, so grouping them by key keeps the picture.
-        if (n >= 1 << 21) throw new InvalidOperationException($"a draw list holds at most {(1 << 21) - 1} items, got {n}");
-        Grow(ref _sequence, n);
         int count = 0;
         for (int s = 0; s < n; s++)
             if (_keys[s] >= 0) _sequence[count++] = ((long)_layers[s] << 42) | ((long)_keys[s] << 21) | (long)s;
@@ -218,7 +221,7 @@ public sealed class DrawList
             _keyInfo.Add((item.Material!.MainTexture, item.Material.Shader, null, DrawItemKind.Mesh));
             return _keyInfo.Count - 1;
         }
-        var q = item.Quad;
+        ref readonly var q = ref DrawItem.QuadOf(in item);
         var k = (q.Texture ?? Texture.White, q.Shader, q.Clip);
         if (_keyIds.TryGetValue(k, out int id)) return id;
         id = _keyInfo.Count;
@@ -232,7 +235,7 @@ public sealed class DrawList
     {
         bounds = new Rect(float.NaN, float.NaN, 0f, 0f);
         if (item.Kind == DrawItemKind.Mesh) return true;
-        var q = item.Quad;
+        ref readonly var q = ref DrawItem.QuadOf(in item);
         if (IsScreenSpace)
         {
             bounds = Rect.FromMinMax(
