@@ -32,7 +32,7 @@ public class LuaBoundaryBench
     private KeraLua.Lua _raw = null!;
     private LuaEnv _env = null!;
     private BenchTarget _target = null!;
-    private BaseAction? _methodNumber, _methodString, _methodObject, _propertyGet, _fieldGet;
+    private BaseAction? _bareFunction, _methodNumber, _methodString, _methodObject, _propertyGet, _fieldGet;
 
     [GlobalSetup]
     public void Setup()
@@ -46,6 +46,12 @@ public class LuaBoundaryBench
         _target = new BenchTarget();
         _env.SetGlobal("target", _target);
         _env.SetGlobal("other", new BenchTarget());
+        LuaFunctions.Push(_env.State, LuaFunctions.Register(BareAdd));
+        unsafe
+        {
+            fixed (byte* name = "bareadd\0"u8) LuaNative.lua_setglobal(_env.State, name);
+        }
+        _bareFunction = Loop("bareadd(i)");
         _methodNumber = Loop("t:AddNumber(i)");
         _methodString = Loop("t:TakeString('abc')");
         _methodObject = Loop("t:TakeObject(o)");
@@ -73,6 +79,15 @@ public class LuaBoundaryBench
         l.PushInteger(l.ToInteger(1) + 1);
         return 1;
     }
+
+    private static int BareAdd(IntPtr L)
+    {
+        LuaMarshal.PushInt64(L, LuaMarshal.ToInt64(L, 1) + 1);
+        return 1;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "binding-layer function, no object")]
+    public void BareFunction() => _bareFunction!();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "raw KeraLua C function, Lua→C#")]
     public void RawKeraLua()

@@ -36,6 +36,12 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly List<(string Source, Func<string, byte[]?> Loader)> _loaders = [];
     private readonly ConcurrentQueue<int> _releaseQueue = new();
 
+    // Recently pushed short strings, by object identity, each held in a registry slot: pushing the
+    // same managed string again is a registry read instead of an encode and an intern lookup.
+    private const int PushCacheSize = 256;
+    private readonly string?[] _pushedStrings = new string?[PushCacheSize];
+    private readonly int[] _pushedRefs = new int[PushCacheSize];
+
     public LuaEnv()
     {
         LuaFunctions.EnsureNative();
@@ -150,6 +156,26 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal void ReleaseLater(int r) => _releaseQueue.Enqueue(r);
+
+    internal bool TryPushCachedString(IntPtr L, string s)
+    {
+        int slot = (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s) & 0x7FFFFFFF) % PushCacheSize;
+        if (ReferenceEquals(_pushedStrings[slot], s))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _pushedRefs[slot]);
+            return true;
+        }
+        if (_pushedStrings[slot] != null) luaL_unref(L, LUA_REGISTRYINDEX, _pushedRefs[slot]);
+        _pushedStrings[slot] = null;
+        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        byte* buf = stackalloc byte[max];
+        int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+        lua_pushlstring(L, buf, (nuint)n);
+        lua_pushvalue(L, -1);
+        _pushedRefs[slot] = luaL_ref(L, LUA_REGISTRYINDEX);
+        _pushedStrings[slot] = s;
+        return true;
+    }
 
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 

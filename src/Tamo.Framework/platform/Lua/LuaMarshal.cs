@@ -65,7 +65,7 @@ internal static unsafe class LuaMarshal
     public static string ReadString(IntPtr L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = lua_type(L, idx) == LUA_TSTRING ? lua_tolstring_string(L, idx, &len) : lua_tolstring(L, idx, &len);
         if (p == null) return string.Empty;
         int n = (int)len;
         if (n > MaxCachedLength) return Encoding.UTF8.GetString(p, n);
@@ -231,6 +231,7 @@ internal static unsafe class LuaMarshal
     public static void PushString(IntPtr L, string? s)
     {
         if (s == null) { lua_pushnil(L); return; }
+        if (s.Length <= MaxCachedLength && LuaEnv.From(L).TryPushCachedString(L, s)) return;
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max <= 1024)
         {

@@ -34,7 +34,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_gettop(IntPtr L);
 
-    [LibraryImport(Lib)]
+    // Only ever lowers the stack over values this layer pushed (never to-be-closed ones): no allocation.
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_settop(IntPtr L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition]
@@ -58,6 +59,10 @@ internal static unsafe partial class LuaNative
     // Converts numbers in place, which allocates: keep the transition.
     [LibraryImport(Lib)]
     public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+
+    /// <summary>lua_tolstring for a value known to be a string, which only reads it.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
 
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_pushinteger(IntPtr L, long n);
