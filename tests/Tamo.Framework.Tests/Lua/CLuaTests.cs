@@ -152,6 +152,18 @@ public sealed class CLuaTests : IDisposable
         Assert.Throws<LuaScriptException>(() => Eval("return require '/etc/passwd'"));
     }
 
+    [Theory]
+    [InlineData("LuaPath=a/?.lua;{project}lua/?.lua", new[] { "a/?.lua", "<project>lua/?.lua" })]
+    [InlineData("LuaPath=", new[] { "<root>client/lua/?.lua", "<root>deploy/?.lua", "<root>game/Assets/?.lua", "<root>data/lua/?.lua", "<root>client/demo/?.lua" })]
+    public void The_development_search_paths_come_from_the_settings(string setting, string[] expected)
+    {
+        GameConfig.Instance.InitConfig(System.Text.Encoding.UTF8.GetBytes("[path]\n" + setting + "\n"));
+        string project = Folders.DataPath.Replace("Assets", ""), root = Folders.DataPath.Replace("game/Assets", "");
+        Assert.Equal(expected.Select(e => e.Replace("<project>", project).Replace("<root>", root)), GameConfig.Instance.GetLuaPathList());
+        _lua.StartLua();
+        Assert.Equal((long)expected.Length, Eval("return #GameConfig.Instance:GetLuaPathList()"));
+    }
+
     [Fact]
     public void Destroying_the_component_disposes_the_environment()
     {

@@ -22,6 +22,7 @@ public sealed class BindingFixture
     public string Describe(string prefix) => prefix + Name;
     public double Half(double v) => v / 2;
     public int Sum(int[] values) => values.Sum();
+    public string[] Split(string text) => text.Split(',');
     public int Keys(Dictionary<string, string> map) => map.Count;
     public bool TryParse(string text, out int value) => int.TryParse(text, out value);
     public string Optional(string a, string b = "dflt") => a + b;
@@ -60,6 +61,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("return tostring(BindingFixture():Half(3))", "1.5")]
     [InlineData("return tostring(BindingFixture():Sum({1, 2, 3}))", "6")]
     [InlineData("return tostring(BindingFixture():Keys({a = '1', b = '2'}))", "2")]
+    [InlineData("local t = BindingFixture():Split('a,b,c') return #t .. t[1] .. t[3]", "3ac")]
     [InlineData("local ok, v = BindingFixture():TryParse('42') return tostring(ok) .. v", "true42")]
     [InlineData("return BindingFixture():Optional('a')", "adflt")]
     [InlineData("return BindingFixture():Optional('a', 'b')", "ab")]

@@ -81,6 +81,7 @@ internal static class LuaConvert
             case LuaArgKind.Enum: return Call(nameof(LuaMarshal.PushInt64), L, Generic(nameof(LuaMarshal.EnumToInt64), [t], value));
             case LuaArgKind.Bytes: return Call(nameof(LuaMarshal.PushByteArray), L, value);
             case LuaArgKind.Struct: return Generic(nameof(LuaMarshal.PushStruct), [t], L, value);
+            case LuaArgKind.Array when t.IsArray: return Generic(nameof(LuaMarshal.PushArray), [t.GetElementType()!], L, value);
             case LuaArgKind.Nullable:
                 return Expression.Call(typeof(LuaConvert).GetMethod(nameof(PushNullable), BindingFlags.NonPublic | BindingFlags.Static)!
                     .MakeGenericMethod(Nullable.GetUnderlyingType(t)!), L, value);

@@ -278,5 +278,18 @@ internal static unsafe class LuaMarshal
         LuaEnv.From(L).PushObject(L, o);
     }
 
+    /// <summary>Arrays reach Lua as new tables (a copy): scripts walk them with ipairs and #.</summary>
+    public static void PushArray<T>(IntPtr L, T[]? values)
+    {
+        if (values == null) { lua_pushnil(L); return; }
+        lua_checkstack(L, 3);
+        lua_createtable(L, values.Length, 0);
+        for (int i = 0; i < values.Length; i++)
+        {
+            LuaValue<T>.Push(L, values[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     public static void PushStruct<T>(IntPtr L, T value) where T : unmanaged => LuaStructBox.Push(L, value);
 }
