@@ -11,10 +11,12 @@ public abstract class UiGraphic : Component
 {
     static Material? _defaultMaterial;
     static readonly List<IUiMeshModifier> _modifiers = new();
+    static readonly List<UiGraphic> _pendingRebuilds = new();
+    bool _queued;
 
     [Stored] Color _color = Color.White;
     [Stored] bool _raycastTarget = true;
-    Material? _material;
+    [Stored] Material? _material;
     Color _tint = Color.White;
 
     readonly List<UiVertex> _vertices = new();
@@ -57,6 +59,28 @@ public abstract class UiGraphic : Component
     {
         _geometryDirty = true;
         _quadsDirty = true;
+        if (!_queued)
+        {
+            _queued = true;
+            _pendingRebuilds.Add(this);
+        }
+    }
+
+    /// <summary>Graphics whose geometry is marked stale and not yet rebuilt (a diagnostic view of the rebuild queue).</summary>
+    public static IReadOnlyList<UiGraphic> PendingRebuilds => _pendingRebuilds;
+
+    /// <summary>Drops the rebuilt and destroyed graphics from the rebuild queue.</summary>
+    internal static void TrimPendingRebuilds() => _pendingRebuilds.RemoveAll(static g =>
+    {
+        bool done = !g._geometryDirty || g.IsDestroyed;
+        if (done) g._queued = false;
+        return done;
+    });
+
+    internal static void ResetPendingRebuilds()
+    {
+        foreach (var g in _pendingRebuilds) g._queued = false;
+        _pendingRebuilds.Clear();
     }
 
     /// <summary>Marks the material or texture changed.</summary>

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Tamo.Engine;
 
 /// <summary>Draws a sprite: whole, nine-sliced or partly filled; without a sprite a plain coloured rectangle.</summary>
-public sealed class UiImage : UiGraphic, IUiLayoutElement
+public class UiImage : UiGraphic, IUiLayoutElement
 {
     /// <summary>Sprite pixels per layer unit are the sprite's pixels per unit over this.</summary>
     public const float ReferencePixelsPerUnit = 100f;
 
-    Sprite? _sprite;
+    [Stored] Sprite? _sprite;
     [Stored] UiImageType _type;
     [Stored] UiFillMethod _fillMethod = UiFillMethod.Radial360;
     [Stored] float _fillAmount = 1f;

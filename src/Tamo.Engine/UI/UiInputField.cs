@@ -19,8 +19,8 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
     [Stored] int _characterLimit;
     [Stored] UiContentType _contentType;
     [Stored] UiLineType _lineType;
-    UiText? _textComponent;
-    UiGraphic? _placeholder;
+    [Stored] UiText? _textComponent;
+    [Stored] UiGraphic? _placeholder;
     int _caret, _anchor;
     bool _focused;
     float _blinkStart;
@@ -363,6 +363,12 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         r.AnchorMin = r.AnchorMax = image.Node.Parent!.GetComponent<UiRect>()!.Pivot;
         r.SizeDelta = size;
         r.AnchoredPosition = centre;
+    }
+
+    protected override void OnCreated()
+    {
+        if (_textComponent != null) _textComponent.RichText = false;
+        Show();
     }
 
     protected override void OnDisabled()

@@ -1,7 +1,7 @@
 namespace Tamo.Engine;
 
 /// <summary>A rectangle that takes pointer hits and draws nothing.</summary>
-public sealed class UiInvisibleGraphic : UiGraphic
+public class UiInvisibleGraphic : UiGraphic
 {
     public override bool Draws => false;
 

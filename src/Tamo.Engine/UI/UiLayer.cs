@@ -17,7 +17,7 @@ public sealed class UiLayer : Component
 
     UiLayer? _parentLayer;
     bool _parentKnown;
-    Camera? _camera;
+    [Stored] Camera? _camera;
     internal int Sequence;
 
     public UiRenderMode RenderMode { get => _renderMode; set => _renderMode = value; }

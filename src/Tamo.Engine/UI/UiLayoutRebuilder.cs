@@ -17,6 +17,9 @@ public static class UiLayoutRebuilder
 
     public static bool IsPending(UiRect rect) => _pending.Contains(rect);
 
+    /// <summary>The rectangles marked and not yet laid out (a diagnostic view of the layout queue).</summary>
+    public static IReadOnlyList<UiRect> Pending => _pending;
+
     /// <summary>Lays out the marked rectangles now.</summary>
     public static void ForceRebuild(UiRect rect)
     {

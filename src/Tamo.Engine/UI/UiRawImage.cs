@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Tamo.Engine;
 
 /// <summary>Draws a texture, or the part of it in <see cref="UvRect"/>.</summary>
-public sealed class UiRawImage : UiGraphic, IUiLayoutElement
+public class UiRawImage : UiGraphic, IUiLayoutElement
 {
-    Texture? _texture;
+    [Stored] Texture? _texture;
     [Stored] Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture { get => _texture; set { if (!ReferenceEquals(_texture, value)) { _texture = value; SetVerticesDirty(); } } }

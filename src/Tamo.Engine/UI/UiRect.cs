@@ -161,6 +161,8 @@ public sealed class UiRect : Component
     protected override void OnCreated()
     {
         EnsurePlaced();
+        // Children made before this rectangle had no UI parent; they are laid out in it now.
+        RelayoutChildren(Node);
     }
 
     /// <summary>Sets the size outright, for rectangles with no UI parent (a layer's root sized to the screen).</summary>
@@ -179,10 +181,8 @@ public sealed class UiRect : Component
     UiRect? ParentRect()
     {
         var p = Node.Parent;
-        if (!ReferenceEquals(p, _placedParent))
+        if (!ReferenceEquals(p, _placedParent) || _parentRect == null || _parentRect.IsDestroyed)
             _parentRect = p?.GetComponent<UiRect>();
-        else if (_parentRect != null && _parentRect.IsDestroyed)
-            _parentRect = null;
         return _parentRect;
     }
 
@@ -220,11 +220,6 @@ public sealed class UiRect : Component
     static void RelayoutChildren(Node node)
     {
         for (int i = 0; i < node.ChildCount; i++)
-        {
-            var child = node.GetChild(i);
-            var r = child.GetComponent<UiRect>();
-            if (r != null) r.Relayout();
-            else RelayoutChildren(child);
-        }
+            node.GetChild(i).GetComponent<UiRect>()?.Relayout();
     }
 }

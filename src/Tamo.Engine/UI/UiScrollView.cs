@@ -11,8 +11,10 @@ namespace Tamo.Engine;
 /// </summary>
 public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScroll
 {
-    UiRect? _content, _viewport;
-    UiScrollbar? _hbar, _vbar;
+    [Stored] UiRect? _content;
+    [Stored] UiRect? _viewport;
+    [Stored] UiScrollbar? _hbar;
+    [Stored] UiScrollbar? _vbar;
     [Stored] bool _horizontal = true;
     [Stored] bool _vertical = true;
     [Stored] UiMovementType _movementType = UiMovementType.Elastic;
@@ -223,6 +225,13 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         if (!_horizontal) position.X = now.X;
         if (!_vertical) position.Y = now.Y;
         if (position != now) ContentPosition = position;
+    }
+
+    // Scrollbars set in a saved tree are linked once the tree is built.
+    protected override void OnCreated()
+    {
+        _hbar?.ValueChanged.AddListener(OnHorizontalBar);
+        _vbar?.ValueChanged.AddListener(OnVerticalBar);
     }
 
     protected override void OnLateFrame()

@@ -13,7 +13,7 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
     [Stored] float _size = 0.2f;
     [Stored] int _numberOfSteps;
     [Stored] UiSliderDirection _direction;
-    UiRect? _handleRect;
+    [Stored] UiRect? _handleRect;
     Vector2 _gripOffset;
 
     public UiAction<float> ValueChanged { get; } = new();

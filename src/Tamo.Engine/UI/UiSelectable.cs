@@ -9,8 +9,8 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
 {
     [Stored] bool _interactable = true;
     [Stored] UiTransition _transition = UiTransition.ColorTint;
-    UiGraphic? _targetGraphic;
-    bool _targetSet;
+    [Stored] UiGraphic? _targetGraphic;
+    [Stored] bool _targetSet;
     UiColorBlock _colors = UiColorBlock.Default;
     UiSpriteState _spriteState;
     Sprite? _baseSprite;

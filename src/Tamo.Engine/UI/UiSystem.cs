@@ -100,6 +100,7 @@ public static class UiSystem
         float w = Display.Width, h = Display.Height;
         foreach (var l in _drawOrder)
             l.Submit(overlay, w, h, l.EffectiveSortingOrder);
+        UiGraphic.TrimPendingRebuilds();
     }
 
     /// <summary>
@@ -141,6 +142,7 @@ public static class UiSystem
         _orderDirty = true;
         _sequence = 0;
         UiLayoutRebuilder.Reset();
+        UiGraphic.ResetPendingRebuilds();
         UiPointer.ResetAll();
     }
 }

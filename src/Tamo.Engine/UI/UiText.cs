@@ -8,7 +8,7 @@ namespace Tamo.Engine;
 /// vertex stream holds one quad per character of <see cref="Text"/>, in text order, so mesh modifiers
 /// on the same object can move characters. An SDF font is drawn with the distance-field shader.
 /// </summary>
-public sealed class UiText : UiGraphic, IUiLayoutElement
+public class UiText : UiGraphic, IUiLayoutElement
 {
     readonly TextGenerator _generator = new();
     readonly TextGenerator _measure = new();
@@ -54,7 +54,7 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
     {
         get
         {
-            if (_preferredWidth < 0) _preferredWidth = _measure.GetPreferredWidth(_text, Settings(new Vector2(float.PositiveInfinity, 0)));
+            if (_preferredWidth < 0) _preferredWidth = _measure.GetPreferredWidth(_text, GetGenerationSettings(new Vector2(float.PositiveInfinity, 0)));
             return _preferredWidth;
         }
     }
@@ -67,7 +67,7 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
             float w = Rect.Size.X;
             if (_preferredHeight < 0 || w != _preferredHeightAt)
             {
-                _preferredHeight = _measure.GetPreferredHeight(_text, Settings(new Vector2(w, 0)));
+                _preferredHeight = _measure.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(w, 0)));
                 _preferredHeightAt = w;
             }
             return _preferredHeight;
@@ -90,7 +90,8 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
         if (Node.GetComponent<UiContentSizeFitter>() is { } fitter) fitter.MarkDirty();
     }
 
-    TextSettings Settings(Vector2 extents)
+    /// <summary>The generator settings this text lays out with in a rectangle of <paramref name="extents"/>.</summary>
+    public TextSettings GetGenerationSettings(Vector2 extents)
     {
         var s = TextSettings.Default(Font, _fontSize);
         s.Style = _fontStyle;
@@ -125,10 +126,10 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
         _builtScale = LayerScale();
         if (font == null || r.Width < 0 || r.Height < 0)
         {
-            _generator.Populate("", Settings(Vector2.Zero));
+            _generator.Populate("", GetGenerationSettings(Vector2.Zero));
             return;
         }
-        _generator.Populate(_text, Settings(new Vector2(r.Width, r.Height)));
+        _generator.Populate(_text, GetGenerationSettings(new Vector2(r.Width, r.Height)));
         _builtAtlasLayout = font.Atlas.LayoutVersion;
         var verts = _generator.Vertices;
         for (int i = 0; i < verts.Count; i++)

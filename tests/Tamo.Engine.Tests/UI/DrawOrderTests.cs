@@ -110,7 +110,9 @@ public sealed class DrawOrderTests : UiTest
         Draw();
         Assert.Equal(imageBuilds + 1, image.GeometryBuilds);
         text.Text = "Hello!";
+        Assert.Contains(text, UiGraphic.PendingRebuilds);
         Draw();
         Assert.Equal(textBuilds + 1, text.GeometryBuilds);
+        Assert.Empty(UiGraphic.PendingRebuilds);
     }
 }

@@ -106,4 +106,18 @@ public sealed class UiRectTests : UiTest
         UiSystem.Raycast(new Vector2(ScreenW * 0.75f - 200, ScreenH / 2), hits);
         Assert.Equal(box, hits.Single().Graphic);
     }
+
+    [Fact]
+    public void A_rectangle_added_to_the_parent_later_lays_out_the_children_made_before_it()
+    {
+        var layer = Layer();
+        var panel = new Node("Panel", layer.Node);
+        var child = new Node("Child", panel).AddComponent<UiRect>();
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.SizeDelta = Vector2.Zero;
+        var panelRect = panel.AddComponent<UiRect>();
+        panelRect.SizeDelta = new Vector2(300, 100);
+        Assert.Equal(new Vector2(300, 100), child.Size);
+    }
 }
