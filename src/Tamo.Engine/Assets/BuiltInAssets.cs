@@ -31,6 +31,7 @@ public static class BuiltInAssets
         RegisterLoader([".png", ".jpg", ".jpeg"], (file, name) => Texture.FromImageBytes(File.ReadAllBytes(file), name));
         RegisterLoader([".png", ".jpg", ".jpeg"], (file, name) => Sprite.FromTexture(Texture.FromImageBytes(File.ReadAllBytes(file), name), name: name));
         RegisterLoader([".wav", ".ogg"], (file, name) => AudioClip.FromBytes(File.ReadAllBytes(file), name));
+        RegisterLoader([".ttf", ".otf"], (file, name) => Font.FromBytes(name, File.ReadAllBytes(file)));
     }
 
     /// <summary>The folder the built-in assets are read from.</summary>

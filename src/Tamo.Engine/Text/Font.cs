@@ -7,7 +7,7 @@ namespace Tamo.Engine;
 /// time a size and style ask for them. An SDF font rasterises each glyph once as a distance field
 /// at <see cref="SdfBaseSize"/> and is drawn at any size by the distance-field shader.
 /// </summary>
-public sealed unsafe class Font : IDisposable
+public sealed unsafe class Font : Asset
 {
     public const int SdfBaseSize = 48;
     public const int SdfPadding = 6;
@@ -18,9 +18,8 @@ public sealed unsafe class Font : IDisposable
     readonly int _ascent, _descent, _lineGap, _unitsPerEm;
     bool _disposed;
 
-    Font(string name, StbTrueType.stbtt_fontinfo info, bool isSdf)
+    Font(string name, StbTrueType.stbtt_fontinfo info, bool isSdf) : base(name)
     {
-        Name = name;
         _info = info;
         IsSdf = isSdf;
         int a, d, g;
@@ -33,7 +32,6 @@ public sealed unsafe class Font : IDisposable
         Atlas = new GlyphAtlas();
     }
 
-    public string Name { get; }
     public bool IsSdf { get; }
     public GlyphAtlas Atlas { get; }
 
@@ -165,11 +163,13 @@ public sealed unsafe class Font : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
         _info.Dispose();
+        Atlas.ReleaseTexture();
+        base.Dispose();
     }
 }

@@ -60,6 +60,13 @@ public sealed class GlyphAtlas
         }
     }
 
+    /// <summary>Frees the page's texture (and its GPU copy); a later use makes a new one.</summary>
+    public void ReleaseTexture()
+    {
+        _texture?.Dispose();
+        _texture = null;
+    }
+
     /// <summary>Reserves a w × h cell and copies an 8-bit coverage bitmap into its alpha; returns the cell's corner.</summary>
     public (int X, int Y) Add(ReadOnlySpan<byte> coverage, int w, int h)
     {

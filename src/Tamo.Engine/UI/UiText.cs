@@ -14,8 +14,8 @@ public class UiText : UiGraphic, IUiLayoutElement
     readonly TextGenerator _measure = new();
 
     [Stored] string _text = "";
-    Font? _font;
-    bool _fontSet;
+    [Stored] Font? _font;
+    [Stored] bool _fontSet;
     [Stored] int _fontSize = 14;
     [Stored] FontStyle _fontStyle;
     [Stored] float _lineSpacing = 1f;

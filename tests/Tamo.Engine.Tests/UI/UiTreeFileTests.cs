@@ -46,4 +46,33 @@ public sealed class UiTreeFileTests : UiTest
         copyView.Find("Bar")!.GetComponent<UiScrollbar>()!.Value = 0;
         Assert.Equal(0f, copyScroll.VerticalNormalizedPosition, 3);
     }
+
+    [Fact]
+    public void Fonts_load_as_built_in_assets_and_texts_in_saved_trees_keep_theirs()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tamo-ui-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "builtin", "fonts"));
+        File.Copy(FontFixture.Path, Path.Combine(folder, "builtin", "fonts", "body.ttf"));
+        try
+        {
+            Folders.ReadOnlyAssets = folder;
+            var font = BuiltInAssets.Load<Font>("fonts/body");
+            Assert.NotNull(font);
+            Assert.Equal("fonts/body", font!.Name);
+
+            var layer = Layer();
+            var text = Add<UiText>(layer.Node, "Text", Vector2.Zero, new Vector2(100, 30));
+            text.Font = font;
+            text.Text = "saved";
+            var copy = NodeTreeFile.Parse(NodeTreeFile.Save(layer.Node), "canvas").Build()[0];
+            var copyText = copy.Find("Text")!.GetComponent<UiText>()!;
+            Assert.Same(font, copyText.Font);
+            Assert.Equal("saved", copyText.Text);
+        }
+        finally
+        {
+            Folders.ResetToDefaults();
+            Directory.Delete(folder, true);
+        }
+    }
 }
