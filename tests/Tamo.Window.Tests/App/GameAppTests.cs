@@ -22,6 +22,27 @@ public sealed class GameAppTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_folder, "data")));
     }
 
+    [DisplayFact]
+    public void Closing_the_window_quits_cleanly()
+    {
+        var run = GameProcess.Run(["--data", Path.Combine(_folder, "data")], whileRunning: process =>
+        {
+            using var x = new Input.FakeX11Input();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            nuint window = 0;
+            while (window == 0 && !process.HasExited && watch.Elapsed.TotalSeconds < 60)
+            {
+                Thread.Sleep(100);
+                window = x.FindWindow("Tamo");
+            }
+            Assert.True(window != 0, "the game's window did not appear");
+            // Let it run a few frames, then close it the way a window manager does.
+            Thread.Sleep(500);
+            x.RequestClose(window);
+        });
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
+
     [Fact]
     public void A_headless_run_of_120_frames_exits_cleanly()
     {

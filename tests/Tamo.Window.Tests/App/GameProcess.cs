@@ -7,7 +7,7 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90)
+    public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90, Action<Process>? whileRunning = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tamo.Game.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -21,6 +21,7 @@ public static class GameProcess
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
