@@ -10,6 +10,9 @@ public static class AssetTypes
         string name = fileName.ToLowerInvariant();
         if (name.EndsWith(".bytes", StringComparison.Ordinal))
             name = name[..^".bytes".Length];
+        // A distance-field font keeps the ".ttf" the font path rule asks for: "title.sdf.ttf".
+        if (name.EndsWith(".sdf.ttf", StringComparison.Ordinal))
+            return BundleEntryType.SdfFont;
         return Path.GetExtension(name) switch
         {
             ".tmpl" => BundleEntryType.Template,

@@ -78,7 +78,19 @@ public sealed class Bundle
     internal static Bundle Register(Bundle bundle)
     {
         lock (_loaded) _loaded.Add(bundle);
+        Scenes.AddSource(BundleSceneSource.Instance);
         return bundle;
+    }
+
+    /// <summary>The scene entry named by its full asset name or its own name, parsed; null when the bundle has none.</summary>
+    internal NodeTree? FindScene(string name)
+    {
+        if (!IsLoaded)
+            return null;
+        foreach (var entry in _archive.Entries)
+            if (entry.Type == BundleEntryType.Scene && (entry.Name == name || BundleAssetDecoding.AssetName(entry.Name) == name))
+                return LoadAsset(entry.Name) as NodeTree;
+        return null;
     }
 
     /// <summary>The full asset names, in the archive's order.</summary>
@@ -151,8 +163,8 @@ public sealed class Bundle
         if (!unloadAllLoadedObjects) return;
         foreach (var asset in assets)
         {
-            if (asset is Asset a)
-                a.Dispose();
+            if (asset is IDisposable disposable)
+                disposable.Dispose();
             else if (asset is EngineObject obj)
                 EngineObject.DestroyImmediate(obj);
         }

@@ -14,10 +14,13 @@ internal static class BundleAssetDecoding
             BundleEntryType.Text => new TextAsset(name, bytes.ToArray()),
             BundleEntryType.Template => new NodeTemplate(name,
                 NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name), bundle.Resolver),
+            BundleEntryType.Scene => NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name),
             BundleEntryType.Texture => Texture.FromImageBytes(CheckedImage(entry, bytes), name),
             BundleEntryType.Sprite => SpriteEntryFormat.ReadSprite(bundle, name, bytes.Span),
             BundleEntryType.SpriteAtlas => SpriteEntryFormat.ReadAtlas(bundle, name, bytes.Span),
             BundleEntryType.Audio => AudioClip.FromBytes(bytes.ToArray(), name),
+            BundleEntryType.Font => Font.FromBytes(name, bytes.ToArray()),
+            BundleEntryType.SdfFont => Font.FromBytes(name, bytes.ToArray(), sdf: true),
             _ => throw new NotSupportedException($"{entry.Type} assets cannot be read by this build"),
         };
     }

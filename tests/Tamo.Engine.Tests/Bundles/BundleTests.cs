@@ -178,7 +178,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ImageSpriteAtlasAndSoundEntriesDecodeAndSpritesShareTheBundleTexture()
+    public void ImageSpriteAtlasSoundAndFontEntriesDecodeAndSpritesShareTheBundleTexture()
     {
         var w = new BundleArchiveWriter();
         w.Add("assets/bundle/image/icons.png", BundleEntryType.Texture, TestMedia.Png(4, 2));
@@ -187,6 +187,9 @@ public sealed class BundleTests : IDisposable
         w.Add("assets/bundle/atlas/icons.spriteatlas", BundleEntryType.SpriteAtlas, Encoding.UTF8.GetBytes(
             "{\"texture\":\"assets/bundle/image/icons.png\",\"sprites\":[{\"name\":\"icons-a\",\"rect\":[0,0,2,2]},{\"name\":\"icons-b\",\"rect\":[2,0,2,2]}]}"));
         w.Add("assets/bundle/wav/click.wav", BundleEntryType.Audio, TestMedia.Wav(2205));
+        byte[] ttf = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        w.Add("assets/bundle/font/ui.ttf", BundleEntryType.Font, ttf);
+        w.Add("assets/bundle/font/ui_sdf.ttf", BundleEntryType.SdfFont, ttf);
         w.Add("assets/bundle/image/liar.png", BundleEntryType.Texture, TestMedia.Png(2, 2, claimedWidth: 10000, claimedHeight: 10000));
         var bundle = Bundle.LoadFromMemory(w.ToArray(), "media");
         Assert.NotNull(bundle);
@@ -200,9 +203,33 @@ public sealed class BundleTests : IDisposable
         Assert.Same(texture, atlas.GetSprite("icons-b")?.Texture);
         Assert.NotNull(atlas.GetSprite("icons-a"));
         Assert.NotNull(bundle.LoadAsset<AudioClip>("assets/bundle/wav/click.wav"));
+        Assert.False(bundle.LoadAsset<Font>("assets/bundle/font/ui.ttf")!.IsSdf);
+        Assert.True(bundle.LoadAsset<Font>("assets/bundle/font/ui_sdf.ttf")!.IsSdf);
 
         Assert.Null(bundle.LoadAsset("assets/bundle/image/liar.png"));
         Assert.True(_errors.Any(e => e.Contains("liar.png") && e.Contains("claims 10000x10000")), string.Join("|", _errors));
+    }
+
+    [Fact]
+    public void SceneEntriesOfLoadedBundlesLoadByNameUntilTheBundleIsUnloaded()
+    {
+        var root = new Node("battle_root");
+        new Node("spawn", root);
+        byte[] tree = Encoding.UTF8.GetBytes(NodeTreeFile.Save(root));
+        Node.DestroyImmediate(root);
+        var w = new BundleArchiveWriter();
+        w.Add("assets/bundle/scene/battle.stage", BundleEntryType.Scene, tree);
+        var bundle = Bundle.LoadFromMemory(w.ToArray(), "scene/battle");
+        Assert.NotNull(bundle);
+
+        Scenes.Load("battle", SceneLoadMode.Additive);
+        GameLoop.Step();
+        var scene = Scenes.GetLoadedScene("battle");
+        Assert.NotNull(scene);
+        Assert.NotNull(Node.FindByPath("battle_root/spawn"));
+
+        bundle.Unload(true);
+        Assert.Throws<ArgumentException>(() => Scenes.Load("assets/bundle/scene/battle.stage"));
     }
 
     [Fact]

@@ -179,3 +179,21 @@ internal static class TestExtensions
         return value;
     }
 }
+
+public class AssetTypeTests
+{
+    [Theory]
+    [InlineData("assets/bundle/ui/a.tmpl", BundleEntryType.Template)]
+    [InlineData("assets/bundle/scene/s.stage", BundleEntryType.Scene)]
+    [InlineData("assets/bundle/image/x.PNG", BundleEntryType.Texture)]
+    [InlineData("assets/bundle/atlas/a.spriteatlas", BundleEntryType.SpriteAtlas)]
+    [InlineData("assets/bundle/font/f.ttf", BundleEntryType.Font)]
+    [InlineData("assets/bundle/font/f.sdf.ttf", BundleEntryType.SdfFont)]
+    [InlineData("assets/lua/start/start.lua.bytes", BundleEntryType.Text)]
+    [InlineData("assets/bundle/data/d.json", BundleEntryType.Text)]
+    [InlineData("assets/bundle/wav/w.ogg", BundleEntryType.Audio)]
+    [InlineData("assets/bundle/anim/run.anim", BundleEntryType.Animation)]
+    [InlineData("assets/bundle/data/blob.dat", BundleEntryType.Binary)]
+    public void FileExtensionDecidesTheEntryKind(string name, BundleEntryType type) =>
+        Assert.Equal(type, AssetTypes.FromFileName(name));
+}
