@@ -165,6 +165,29 @@ public sealed class CLuaTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_disposes_its_own_host_finishes_its_chunk_first()
+    {
+        _lua.StartLua();
+        LuaEnv env = _lua.LuaEnv!;
+        env.SetGlobal("host", _lua);
+        var result = env.DoString("host:Dispose() local after = 'still running' return after");
+        Assert.Equal("still running", result[0]);
+        Assert.True(env.IsDisposed);
+        Assert.Null(_lua.LuaEnv);
+        Assert.Throws<InvalidOperationException>(() => env.DoString("return 1"));
+    }
+
+    [Fact]
+    public void Scripts_cannot_reach_the_environment_object_itself()
+    {
+        _lua.StartLua();
+        _lua.LuaEnv!.SetGlobal("host", _lua);
+        var e = Assert.Throws<LuaScriptException>(() => Eval("host.LuaEnv:Dispose()"));
+        Assert.Contains("has no member 'Dispose'", e.Message);
+        Assert.False(_lua.LuaEnv!.IsDisposed);
+    }
+
+    [Fact]
     public void Destroying_the_component_disposes_the_environment()
     {
         _lua.StartLua();

@@ -139,6 +139,21 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_lua_callback_called_from_another_thread_is_refused_and_logged()
+    {
+        var fixture = new BindingFixture();
+        _env.SetGlobal("fixture", fixture);
+        _env.DoString("calls = 0 fixture.OnChanged = function() calls = calls + 1 end");
+        var worker = new Thread(() => fixture.Raise("x"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0L, Run("return calls"));
+        Assert.Contains(_log.Errors, e => e.Contains("other than the main thread"));
+        fixture.Raise("y");
+        Assert.Equal(1L, Run("return calls"));
+    }
+
+    [Fact]
     public void Objects_keep_their_identity_across_the_boundary()
     {
         var fixture = new BindingFixture();

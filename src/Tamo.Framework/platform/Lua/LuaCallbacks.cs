@@ -17,9 +17,9 @@ internal sealed class LuaFunctionRef : LuaRef
     {
         L = IntPtr.Zero;
         top = 0;
-        if (Env.IsDisposed)
+        if (!Env.CanEnter(out string? refusal))
         {
-            GameDebug.LogError?.Invoke("lua callback called after its environment was disposed");
+            GameDebug.LogError?.Invoke("lua callback not called: " + refusal);
             return false;
         }
         L = Env.CallState;
@@ -32,23 +32,31 @@ internal sealed class LuaFunctionRef : LuaRef
 
     private bool End(IntPtr L, int top, int nargs, int nresults)
     {
-        if (PCall(L, nargs, nresults, top + 1) == LUA_OK) return true;
-        GameDebug.LogError?.Invoke("lua callback error: " + LuaEnv.ErrorText(L, -1));
-        lua_settop(L, top);
-        return false;
+        Env.Enter();
+        int status = PCall(L, nargs, nresults, top + 1);
+        if (status != LUA_OK)
+        {
+            GameDebug.LogError?.Invoke("lua callback error: " + LuaEnv.ErrorText(L, -1));
+            lua_settop(L, top);
+        }
+        // The stack is settled (or a result read, by the caller) before a dispose asked for during
+        // the call can close the state.
+        if (status == LUA_OK && nresults == 0) lua_settop(L, top);
+        if (status != LUA_OK || nresults == 0) Env.Exit();
+        return status == LUA_OK;
     }
 
     public void Call()
     {
         if (!Begin(out IntPtr L, out int top)) return;
-        if (End(L, top, 0, 0)) lua_settop(L, top);
+        End(L, top, 0, 0);
     }
 
     public void Call<A>(A a)
     {
         if (!Begin(out IntPtr L, out int top)) return;
         LuaValue<A>.Push(L, a);
-        if (End(L, top, 1, 0)) lua_settop(L, top);
+        End(L, top, 1, 0);
     }
 
     public void Call<A, B>(A a, B b)
@@ -56,7 +64,7 @@ internal sealed class LuaFunctionRef : LuaRef
         if (!Begin(out IntPtr L, out int top)) return;
         LuaValue<A>.Push(L, a);
         LuaValue<B>.Push(L, b);
-        if (End(L, top, 2, 0)) lua_settop(L, top);
+        End(L, top, 2, 0);
     }
 
     public void Call<A, B, C>(A a, B b, C c)
@@ -65,7 +73,7 @@ internal sealed class LuaFunctionRef : LuaRef
         LuaValue<A>.Push(L, a);
         LuaValue<B>.Push(L, b);
         LuaValue<C>.Push(L, c);
-        if (End(L, top, 3, 0)) lua_settop(L, top);
+        End(L, top, 3, 0);
     }
 
     public void Call<A, B, C, D>(A a, B b, C c, D d)
@@ -75,7 +83,7 @@ internal sealed class LuaFunctionRef : LuaRef
         LuaValue<B>.Push(L, b);
         LuaValue<C>.Push(L, c);
         LuaValue<D>.Push(L, d);
-        if (End(L, top, 4, 0)) lua_settop(L, top);
+        End(L, top, 4, 0);
     }
 
     public R Func<R>()
@@ -114,6 +122,7 @@ internal sealed class LuaFunctionRef : LuaRef
         finally
         {
             lua_settop(L, top);
+            Env.Exit();
         }
     }
 }

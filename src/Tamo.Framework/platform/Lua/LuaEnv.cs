@@ -22,7 +22,10 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly int _logFunction = LuaFunctions.Register(LogLine);
 
     private readonly int _id;
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private IntPtr _L;
+    private int _entries;
+    private bool _disposePending;
     private readonly List<object?> _objects = [null];
     private readonly List<int> _userdataCount = [0];
     private readonly Stack<int> _freeHandles = new();
@@ -72,7 +75,29 @@ public sealed unsafe class LuaEnv : IDisposable
         InstallSandbox();
     }
 
-    public bool IsDisposed => _L == IntPtr.Zero;
+    /// <summary>True once disposed, and while a dispose waits for the Lua code on the stack to return.</summary>
+    public bool IsDisposed => _L == IntPtr.Zero || _disposePending;
+
+    /// <summary>Whether managed code may call into this environment now: it lives, and this is its thread.</summary>
+    internal bool CanEnter(out string? refusal)
+    {
+        refusal = IsDisposed ? "the Lua environment is disposed"
+            : Environment.CurrentManagedThreadId != _mainThread ? "Lua is called from a thread other than the main thread"
+            : null;
+        return refusal == null;
+    }
+
+    /// <summary>Brackets a call from managed code into Lua, so a dispose requested meanwhile waits for it to return.</summary>
+    internal void Enter() => _entries++;
+
+    internal void Exit()
+    {
+        if (--_entries == 0 && _disposePending)
+        {
+            _disposePending = false;
+            Close();
+        }
+    }
 
     internal IntPtr State => _L;
 
@@ -96,16 +121,24 @@ public sealed unsafe class LuaEnv : IDisposable
         IntPtr L = CheckedState();
         int top = lua_gettop(L);
         PushTraceback(L);
-        if (!Load(L, chunk, chunkName, out string? error) || PCall(L, 0, LUA_MULTRET, top + 1) != LUA_OK)
+        Enter();
+        try
         {
-            string message = error ?? ErrorText(L, -1);
+            if (!Load(L, chunk, chunkName, out string? error) || PCall(L, 0, LUA_MULTRET, top + 1) != LUA_OK)
+            {
+                string message = error ?? ErrorText(L, -1);
+                lua_settop(L, top);
+                throw new LuaScriptException(message);
+            }
+            var results = new object?[lua_gettop(L) - top - 1];
+            for (int i = 0; i < results.Length; i++) results[i] = LuaMarshal.ToAny(L, top + 2 + i);
             lua_settop(L, top);
-            throw new LuaScriptException(message);
+            return results;
         }
-        var results = new object?[lua_gettop(L) - top - 1];
-        for (int i = 0; i < results.Length; i++) results[i] = LuaMarshal.ToAny(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        finally
+        {
+            Exit();
+        }
     }
 
     public void SetGlobal(string name, object? value)
@@ -144,9 +177,20 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_gc(_L, LUA_GCSTEP, 0);
     }
 
+    /// <summary>Closes the environment; asked for while Lua code runs (a script restarting the game), it closes once that code returns.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (_entries > 0)
+        {
+            _disposePending = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
         lua_close(_L);
         _L = IntPtr.Zero;
         _envs[_id] = null;
@@ -182,7 +226,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal static string ErrorText(IntPtr L, int idx) =>
         lua_type(L, idx) is LUA_TSTRING or LUA_TNUMBER ? LuaMarshal.ReadString(L, idx) : LuaMarshal.ToAny(L, idx)?.ToString() ?? "(error object is not a string)";
 
-    private IntPtr CheckedState() => IsDisposed ? throw new ObjectDisposedException(nameof(LuaEnv)) : CallState;
+    private IntPtr CheckedState() => CanEnter(out string? refusal) ? CallState : throw new InvalidOperationException(refusal);
 
     // --- managed objects ---
 
