@@ -78,6 +78,12 @@ public sealed class UiLayer : Component
 
     protected override void OnDisabled() => UiSystem.Unregister(this);
 
+    // A reset of the frame's overlay (a restart) while this layer lives must not stop the UI drawing.
+    protected override void OnLateFrame()
+    {
+        if (IsRootLayer) UiSystem.EnsureOverlaySource();
+    }
+
     internal void ForgetParent() => _parentKnown = false;
 
     /// <summary>Fits a root layer to the screen: its size is the screen over the scale factor, its node scaled back up.</summary>

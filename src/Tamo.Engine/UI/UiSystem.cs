@@ -16,6 +16,9 @@ public static class UiSystem
     static int _sequence;
     static readonly OverlaySource _source = new();
 
+    /// <summary>Keeps the UI among the frame overlay's sources (a reset of the frame drops them).</summary>
+    internal static void EnsureOverlaySource() => RenderFrame.AddOverlaySource(_source);
+
     sealed class OverlaySource : IOverlaySource
     {
         public void SubmitOverlay(DrawList overlay) => Submit(overlay);
@@ -29,8 +32,7 @@ public static class UiSystem
         if (_layers.Contains(layer)) return;
         layer.Sequence = ++_sequence;
         _layers.Add(layer);
-        // The frame's overlay forgets its sources when the loop resets; joining again is harmless.
-        RenderFrame.AddOverlaySource(_source);
+        EnsureOverlaySource();
         foreach (var l in _layers) l.ForgetParent();
         _orderDirty = true;
     }

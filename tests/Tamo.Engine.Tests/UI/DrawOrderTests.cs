@@ -115,4 +115,17 @@ public sealed class DrawOrderTests : UiTest
         Assert.Equal(textBuilds + 1, text.GeometryBuilds);
         Assert.Empty(UiGraphic.PendingRebuilds);
     }
+
+    [Fact]
+    public void Layers_draw_into_the_frame_overlay_and_rejoin_it_after_a_reset()
+    {
+        RenderFrame.Install();
+        var layer = Layer();
+        Image(layer.Node, "A", Vector2.Zero, new Vector2(20, 20), A);
+        Frames(1);
+        Assert.Equal(new[] { A }, DrawnColors(RenderFrame.Overlay));
+        RenderFrame.Reset();
+        Frames(1);
+        Assert.Equal(new[] { A }, DrawnColors(RenderFrame.Overlay));
+    }
 }
