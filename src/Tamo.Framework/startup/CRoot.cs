@@ -38,6 +38,12 @@ public class CRoot : Component
     {
         if (Root == this)
             Root = null;
+        // Destroyed by a scene unload rather than DestoryRoot: the next root must not find this one.
+        if (_gameobject == Node)
+        {
+            _transform = null;
+            _gameobject = null;
+        }
     }
 
     protected override void OnFrame()

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Tamo.Engine;
+using Tamo.Framework.Tests.Foundation;
+
+namespace Tamo.Framework.Tests.Startup;
+
+/// <summary>
+/// Boots the shipped boot scene headless on the fake clock, with a copy of the shipped settings
+/// (optionally changed), a fresh writable folder and a folder of Lua sources for "start.start".
+/// Disposing tears the framework's process-wide state down again.
+/// </summary>
+public sealed class BootRun : IDisposable
+{
+    private readonly TempFolder _assets = new();
+    private readonly TempFolder _writable = new();
+    private readonly TempFolder _lua = new();
+
+    public BootRun(string? coverSettings = null, string startLua = "", string? userSetting = null)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_assets.Path, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        if (coverSettings != null)
+            File.WriteAllText(_assets.File("cover_settings.ini"), coverSettings);
+        if (userSetting != null)
+            File.WriteAllText(_writable.File("user_setting"), userSetting);
+        Directory.CreateDirectory(_lua.File("start"));
+        File.WriteAllText(_lua.File("start/start.lua"), startLua);
+
+        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        Display.Reset();
+        Folders.ReadOnlyAssets = _assets.Path;
+        Folders.Writable = _writable.Path;
+        CGamePath.LogFile = _writable.File("msg.log");
+        GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", _lua.Path));
+        Scenes.AddFileToBuildList(_assets.File("scenes/boot.tree.json"), "boot");
+        Scenes.Load(Scenes.BootSceneIndex);
+    }
+
+    public string AssetsPath => _assets.Path;
+
+    public string LogPath => _writable.File("msg.log");
+
+    public static GameLua Driver => Node.FindAnyComponent<GameLua>() ?? throw new InvalidOperationException("no GameLua in the loaded scenes");
+
+    /// <summary>Steps frames until the condition holds; the shipped files are read off the main thread, so real time is bounded too.</summary>
+    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException("timed out waiting for " + what);
+            GameLoop.Step(delta);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps until the start-up sequence has run the Lua entry module.</summary>
+    public void StepUntilStarted() => StepUntil(() => Driver.Lua?.LuaEnv != null, "the start-up sequence");
+
+    /// <summary>Waits for the logging thread to have written that many lines holding the text; returns the file's lines.</summary>
+    public string[] WaitForLogLine(string text, int times = 1)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var lines = File.Exists(LogPath) ? ReadShared(LogPath) : [];
+            if (lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= times)
+                return lines;
+            if (watch.Elapsed.TotalSeconds > 10)
+                throw new TimeoutException($"the log never got \"{text}\"; it has:\n" + string.Join("\n", lines));
+            Thread.Sleep(20);
+        }
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    public void Dispose()
+    {
+        var modules = CModuleManager.Existing;
+        modules?.SocketThread?.Stop();
+        modules?.Dispose();
+        if (LogService.HasInstance)
+        {
+            var log = LogService.Instance;
+            log.stop();
+            log.LogThread?.Join(TimeSpan.FromSeconds(5));
+            LogService.FreeInstance();
+        }
+        if (CSingleInstance<CHttpHelper>.HasInstance)
+        {
+            CHttpHelper.getInstance().StopThread();
+            CSingleInstance<CHttpHelper>.FreeInstance();
+        }
+        CGoSingleton<CHttpRequest>.FreeInstance(false);
+        GameLoop.Reset();
+        Display.Reset();
+        GameConfig.FreeInstance();
+        DebugConsole.IsHide = false;
+        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
+        Folders.ResetToDefaults();
+        _lua.Dispose();
+        _writable.Dispose();
+        _assets.Dispose();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Tamo.Engine;
+
+namespace Tamo.Framework.Tests.Startup;
+
+public sealed class DebugConsoleTests : IDisposable
+{
+    private readonly BootRun _run;
+    private readonly DebugConsole _console;
+
+    public DebugConsoleTests()
+    {
+        _run = new BootRun();
+        RenderFrame.Reset();
+        RenderFrame.Install();
+        _run.StepUntilStarted();
+        _console = DebugConsole.Instance!;
+    }
+
+    public void Dispose()
+    {
+        RenderFrame.Reset();
+        Gui.Reset();
+        _run.Dispose();
+    }
+
+    private static GuiCommand Find(GuiCommandKind kind, string text) =>
+        Gui.Commands.Single(c => c.Kind == kind && c.Text == text);
+
+    private static void Click(GuiCommand button)
+    {
+        // Input is bottom-left based, the GUI top-left based.
+        var at = button.Rect.Center;
+        InputState.SetPointerPosition(new Vector2(at.X, Display.Height - at.Y));
+        EngineScope.Step();
+        InputState.SetMouseButton(MouseButton.Left, true);
+        EngineScope.Step();
+        InputState.SetMouseButton(MouseButton.Left, false);
+        EngineScope.Step();
+        // The frame after the click draws what the click switched to.
+        EngineScope.Step();
+    }
+
+    [Fact]
+    public void Exceptions_reach_the_console_only_while_it_is_open()
+    {
+        Assert.False(_console.IsActive);
+        GameDebug.LogException!("hidden failure");
+        EngineLog.Exception(new InvalidOperationException("engine failure while hidden"));
+        Assert.Equal("\n\n\n\n", _console.ExceptionText);
+
+        _console.IsActive = true;
+        GameDebug.LogException!("shown failure");
+        EngineLog.Exception(new InvalidOperationException("engine failure"));
+        Assert.StartsWith("\n\n\n\nError: shown failure\nError: System.InvalidOperationException: engine failure\n", _console.ExceptionText);
+        _run.WaitForLogLine("engine failure while hidden");
+    }
+
+    [Theory]
+    [InlineData(999, false)]
+    [InlineData(1000, false)]
+    [InlineData(1001, true)]
+    public void Past_the_limit_the_oldest_half_of_it_is_dropped(int length, bool trimmed)
+    {
+        _console.IsActive = true;
+        _console.AddException(new string('a', length - "\n\n\n\nError: \n".Length));
+        Assert.Equal(length, _console.ExceptionText.Length);
+        _console.AddException("next");
+        var expected = (trimmed ? length - 500 : length) + "Error: next\n".Length;
+        Assert.Equal(expected, _console.ExceptionText.Length);
+        Assert.EndsWith("Error: next\n", _console.ExceptionText);
+    }
+
+    [Fact]
+    public void Nothing_is_drawn_while_the_console_is_hidden()
+    {
+        EngineScope.Step();
+        Assert.Empty(Gui.Commands);
+    }
+
+    [Fact]
+    public void The_window_shows_the_frame_rate_and_its_buttons_switch_to_the_full_console_and_back()
+    {
+        _console.IsActive = true;
+        var events = new List<string>();
+        CModuleManager.Existing!.EventDispatch!.NetEventDeletage = (name, _) => { if (!name.StartsWith("INPUT_TOUCH", StringComparison.Ordinal)) events.Add(name); };
+        EngineScope.Step(40, 0.05f);
+
+        var window = Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window);
+        Assert.Equal("FPS: 20", window.Text);
+        Assert.Equal(new Vector2(1, 1), window.Rect.Position);
+        foreach (var label in new[] { "Console", "debug ui", "TestGC" })
+        {
+            var button = Find(GuiCommandKind.Button, label);
+            Assert.Equal(new Vector2(100, 80), button.Rect.Size);
+            Assert.True(window.Rect.Contains(button.Rect.Position) && window.Rect.Contains(button.Rect.Position + button.Rect.Size - Vector2.One), label + " lies outside the window");
+        }
+        Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == "0");
+        Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == new Vector2(Display.Width, Display.Height).ToString());
+
+        Click(Find(GuiCommandKind.Button, "debug ui"));
+        Assert.Equal(new[] { "EVENT_SHOW_DEBUG" }, events);
+        Click(Find(GuiCommandKind.Button, "TestGC"));
+        _run.WaitForLogLine(" : Test");
+
+        GameDebug.LogException!("boom");
+        Click(Find(GuiCommandKind.Button, "Console"));
+        Assert.True(DebugConsole.IsHide);
+        var text = Gui.Commands.Single(c => c.Kind == GuiCommandKind.TextArea);
+        Assert.Equal(Color.Red, text.Color);
+        Assert.Contains("Error: boom\n", text.Text);
+        Assert.Equal(Display.Width * 0.42f, text.Rect.X, 3);
+        Assert.Equal(Display.Height, text.Rect.Height, 3);
+
+        Click(Find(GuiCommandKind.Button, "Clear Log"));
+        Assert.Equal("\n\n\n\n", _console.ExceptionText);
+        Click(Find(GuiCommandKind.Button, "Close Console"));
+        Assert.False(DebugConsole.IsHide);
+        Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.Window);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tamo.Engine;
+
+namespace Tamo.Framework.Tests.Startup;
+
+public sealed class StartUpTests : IDisposable
+{
+    private BootRun _run = null!;
+
+    public void Dispose() => _run.Dispose();
+
+    private BootRun Boot(string? cover = null, string? userSetting = null)
+    {
+        _run = new BootRun(cover, userSetting: userSetting);
+        _run.StepUntilStarted();
+        return _run;
+    }
+
+    private static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} : ");
+
+    [Fact]
+    public void Start_up_logs_its_steps_in_order_with_time_stamps_in_the_writable_folder()
+    {
+        var run = Boot();
+        var lines = run.WaitForLogLine("---------StartLua------4");
+        Assert.All(lines.Where(l => l.StartsWith("20", StringComparison.Ordinal)), l => Assert.Matches(Stamped, l));
+        var steps = lines.Select(l => Stamped.Replace(l, "")).Where(l => l.StartsWith("---------", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[]
+        {
+            "---------startgame------",
+            "---------startgame------finish",
+            "---------PreloadLuaBundle------",
+            "---------PreloadLuaBundle------finish",
+            "---------StartThread------",
+            "---------StartThread------finish",
+            "---------StartLua------1",
+            "---------StartLua------2",
+            "---------StartLua------3",
+            "---------StartLua------4",
+        }, steps);
+        var text = string.Join("\n", lines);
+        Assert.Contains("Use game sockt", text);
+        Assert.Contains("/base_settings.ini?time=", text);
+        Assert.DoesNotContain("WebRequest error", text);
+    }
+
+    [Fact]
+    public void Start_up_wires_the_registry_alert_start_screen_and_content_address()
+    {
+        Boot("[app settings]\nASSET_URL=http://127.0.0.1:9/cover/\n");
+        var modules = CModuleManager.Existing!;
+        Assert.Equal("http://127.0.0.1:9/cover/", modules.GamePath!.AssetUrl);
+        Assert.Equal("http://127.0.0.1:9/cover/", modules.GamePath.BackupAssetUrl);
+        Assert.NotNull(modules.StageLifeClass);
+        Assert.NotNull(modules.CameraController);
+        Assert.Equal("Main Camera", modules.CameraController!.Node.Name);
+        Assert.Equal("退出游戏", modules.GameLanguage!.GetAppLanguage("LAN_EXIT_GAME"));
+
+        var alert = modules.Alert!;
+        Assert.False(alert.Node.ActiveSelf);
+        Assert.Equal("CRoot/CanvasMain", alert.Node.Parent!.Path);
+        Assert.NotNull(Node.FindByPath("CRoot/CanvasMain/ui_start/slider"));
+        Assert.NotNull(CHttpRequest.Instance.Node.Parent);
+        Assert.Equal("CRoot", CHttpRequest.Instance.Node.Parent!.Name);
+        Assert.False(DebugConsole.Instance!.IsActive);
+    }
+
+    [Theory]
+    [InlineData("[debug_tools]\nSHOW_LOG=1\n", null, true)]
+    [InlineData("[debug_tools]\nSHOW_LOG=true\n", null, false)]
+    [InlineData("[debug_tools]\nSHOW_LOG= 1x\n", null, false)]
+    [InlineData(null, "SHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", true)]
+    [InlineData(null, "SHOW_LOG = wrong\n", false)]
+    [InlineData("[debug_tools]\nSHOW_LOG_KEY=\n", "SHOW_LOG = \n", false)]
+    public void Settings_or_the_user_key_open_the_debug_console(string? cover, string? userSetting, bool open)
+    {
+        Boot(cover, userSetting);
+        Assert.Equal(open, DebugConsole.Instance!.IsActive);
+    }
+
+    [Fact]
+    public void Back_key_is_reported_once_per_press_on_android_and_never_on_the_desktop()
+    {
+        Boot();
+        var events = new List<(string, object?)>();
+        CModuleManager.Existing!.EventDispatch!.NetEventDeletage = (name, data) => events.Add((name, data));
+
+        void Press(int heldFrames)
+        {
+            InputState.SetKey(Key.Escape, true);
+            EngineScope.Step(heldFrames);
+            InputState.SetKey(Key.Escape, false);
+            EngineScope.Step();
+        }
+
+        Press(10);
+        Assert.Empty(events);
+
+        InputState.Platform = Platform.Android;
+        Press(10);
+        Assert.Equal(new[] { ("ANDROID_BACK_EVENT", (object?)"wait") }, events);
+        Press(1);
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void A_touch_reports_where_it_began_and_that_it_ended()
+    {
+        Boot();
+        var events = new List<(string, object?)>();
+        CModuleManager.Existing!.EventDispatch!.NetEventDeletage = (name, data) => events.Add((name, data));
+
+        InputState.SetPointerPosition(new Vector2(120, 80));
+        InputState.SetMouseButton(MouseButton.Left, true);
+        EngineScope.Step(3);
+        InputState.SetMouseButton(MouseButton.Left, false);
+        EngineScope.Step(2);
+
+        Assert.Equal(new[] { ("INPUT_TOUCH_BEGIN", (object?)new Vector2(120, 80)), ("INPUT_TOUCH_UP", 0) }, events);
+    }
+
+    [Fact]
+    public void Scalers_match_the_height_when_the_screen_is_wider_than_the_layout()
+    {
+        Boot();
+        var scaler = CRoot.Root!.MainCanvasScaler!;
+        var seen = new List<float>();
+        foreach (var (w, h) in new[] { (1280, 720), (2400, 720), (720, 1280), (1280, 720) })
+        {
+            Display.SetSize(w, h);
+            EngineScope.Step();
+            seen.Add(scaler.MatchWidthOrHeight);
+            Assert.Equal(new Vector2(w, h), CRoot.Root.SceneSize);
+        }
+        Assert.Equal(new[] { 0f, 1f, 0f, 0f }, seen);
+    }
+
+    [Fact]
+    public void Restart_tears_the_run_down_and_the_boot_scene_starts_fresh()
+    {
+        Boot();
+        var oldModules = CModuleManager.Existing!;
+        var oldLog = LogService.Instance;
+        var oldThread = oldLog.LogThread!;
+        var oldDriver = BootRun.Driver;
+        var oldRoot = CRoot.Root!;
+        var oldSocketThread = oldModules.SocketThread!;
+        var oldConsole = DebugConsole.Instance;
+
+        oldDriver.RestartGame();
+        EngineScope.Step(5, 0.1f);
+        Assert.Same(oldModules, CModuleManager.Existing);
+        Assert.True(oldThread.IsAlive);
+
+        EngineScope.Step(6, 0.1f);
+        Assert.Null(oldModules.EventDispatch);
+        Assert.Null(oldModules.TimeManager);
+        Assert.Null(oldDriver.GameStart);
+        Assert.True(oldRoot.IsDestroyed);
+        Assert.True(oldThread.Join(TimeSpan.FromSeconds(5)), "the old logging thread kept running");
+
+        _run.StepUntilStarted();
+        var newModules = CModuleManager.Existing!;
+        Assert.NotSame(oldModules, newModules);
+        Assert.NotSame(oldLog, LogService.Instance);
+        Assert.True(LogService.Instance.LogThread!.IsAlive);
+        Assert.NotSame(oldRoot, CRoot.Root);
+        Assert.NotSame(oldConsole, DebugConsole.Instance);
+        Assert.NotSame(oldSocketThread, newModules.SocketThread);
+        Assert.NotNull(newModules.Alert);
+        Assert.False(newModules.Alert!.IsDestroyed);
+        Assert.Single(Scenes.Loaded, s => s.Name == "boot");
+        var lines = _run.WaitForLogLine("---------StartLua------4", times: 2);
+        Assert.Equal(2, lines.Count(l => l.EndsWith(" : ---------startgame------finish", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_missing_settings_file_stops_the_start_up_with_the_error_logged()
+    {
+        _run = new BootRun();
+        File.Delete(Path.Combine(_run.AssetsPath, "cover_settings.ini"));
+        BootRun.StepUntil(() => File.Exists(_run.LogPath) && File.ReadAllText(_run.LogPath).Contains("WebRequest error", StringComparison.Ordinal), "the read error");
+        EngineScope.Step(30);
+        var log = string.Join("\n", _run.WaitForLogLine("WebRequest error"));
+        Assert.Contains("cover_settings.ini", log);
+        Assert.DoesNotContain("---------startgame------", log);
+        Assert.Null(BootRun.Driver.Lua!.LuaEnv);
+    }
+}
