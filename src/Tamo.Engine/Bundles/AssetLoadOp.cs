@@ -1,6 +1,10 @@
 namespace Tamo.Engine;
 
-/// <summary>An asynchronous load of one asset or of all assets of a bundle; decoding runs on a worker thread.</summary>
+/// <summary>
+/// An asynchronous load of one asset or of all assets of a bundle. Images, sounds, fonts and text are decoded
+/// on a worker thread; object trees, which look up component types, are parsed on the main thread when the
+/// op completes.
+/// </summary>
 public sealed class AssetLoadOp : AsyncOp
 {
     /// <summary>The first loaded asset, or null.</summary>
@@ -13,20 +17,20 @@ public sealed class AssetLoadOp : AsyncOp
     {
         Task.Run(() =>
         {
-            var found = new List<object>(names.Length);
             foreach (var name in names)
-                if (bundle.LoadAsset(name, type) is { } asset)
-                    found.Add(asset);
-            return found;
+                if (!bundle.IsTree(name))
+                    bundle.LoadAsset(name, type);
         }).ContinueWith(t => GameLoop.Post(() =>
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                AllAssets = [.. t.Result];
-                Asset = AllAssets.Length > 0 ? AllAssets[0] : null;
-            }
-            else
+            if (!t.IsCompletedSuccessfully)
                 EngineLog.Error($"bundle '{bundle.Source}': asset load failed: {t.Exception?.GetBaseException().Message}");
+            // Decoded assets come from the bundle's cache; trees are parsed here.
+            var found = new List<object>(names.Length);
+            foreach (var name in names)
+                if (bundle.IsLoaded && bundle.LoadAsset(name, type) is { } asset)
+                    found.Add(asset);
+            AllAssets = [.. found];
+            Asset = AllAssets.Length > 0 ? AllAssets[0] : null;
             Finish();
         }), TaskScheduler.Default);
     }

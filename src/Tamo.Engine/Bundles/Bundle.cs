@@ -98,6 +98,10 @@ public sealed class Bundle
 
     public bool Contains(string name) => IsLoaded && _archive.TryGetEntry(name, out _);
 
+    /// <summary>The entry holds an object tree (a template or a scene).</summary>
+    internal bool IsTree(string name) =>
+        _archive.TryGetEntry(name, out var entry) && entry.Type is BundleEntryType.Template or BundleEntryType.Scene;
+
     /// <summary>The named asset, or null when the bundle lacks it, it is not of <paramref name="type"/>, or it cannot be decoded.</summary>
     public object? LoadAsset(string name, Type? type = null)
     {
