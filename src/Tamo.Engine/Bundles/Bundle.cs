@@ -67,7 +67,11 @@ public sealed class Bundle
     {
         try
         {
-            return (new Bundle(BundleArchive.Parse(File.ReadAllBytes(BundlePath.ToFile(path))), path), null);
+            string file = BundlePath.ToFile(path);
+            long length = new FileInfo(file).Length;
+            if (length > BundleArchiveFormat.MaxFileBytes)
+                return (null, $"bundle '{path}' cannot be loaded: {length} bytes is more than a bundle may hold");
+            return (new Bundle(BundleArchive.Parse(File.ReadAllBytes(file)), path), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
         {

@@ -15,5 +15,6 @@ public static class BundleArchiveFormat
     public const int HeaderSize = 20;
     public const int MaxEntryCount = 65536;
     public const int MaxNameBytes = 1024;
-    public const int MaxEntrySize = int.MaxValue - 64;
+    /// <summary>Largest bundle file that is read: a file is read whole, so this bounds the memory one load takes.</summary>
+    public const long MaxFileBytes = 1L << 30;
 }
