@@ -8,6 +8,7 @@ namespace Tamo.Engine.Raylib;
 public static unsafe class RaylibRenderer
 {
     private const int Quads = 0x0007;
+    private const int BatchChunk = 1024;
 
     /// <summary>
     /// Draws one frame: the lists in the order given, then the debug GUI. With a screenshot path, the
@@ -124,12 +125,17 @@ public static unsafe class RaylibRenderer
             if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
             Rlgl.SetTexture(tex.Texture.Id);
             Rlgl.Begin(Quads);
-            for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+            uint lastColor = 0;
+            bool haveColor = false;
+            int end = batch.Start + batch.Count;
+            for (int i = batch.Start; i < end; i++)
             {
+                // Room for the next chunk of quads is made once per chunk, not per quad (each call crosses into native code).
+                if ((i - batch.Start) % BatchChunk == 0) Rlgl.CheckRenderBatchLimit(4 * Math.Min(BatchChunk, end - i));
                 ref readonly var q = ref DrawItem.QuadOf(in items[order[i]]);
-                Rlgl.CheckRenderBatchLimit(4);
                 var (r, g, b, a) = q.Color.ToBytes();
-                Rlgl.Color4ub(r, g, b, a);
+                uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
+                if (!haveColor || packed != lastColor) { Rlgl.Color4ub(r, g, b, a); lastColor = packed; haveColor = true; }
                 float u0 = q.Uv.XMin, u1 = q.Uv.XMax, v0 = q.Uv.YMin, v1 = q.Uv.YMax;
                 if (tex.FlipV) { v0 = 1f - v0; v1 = 1f - v1; }
                 // raylib's own order (top-left, bottom-left, bottom-right, top-right) faces the screen.
