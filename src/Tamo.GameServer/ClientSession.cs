@@ -2,17 +2,19 @@ using System.Threading.Channels;
 
 namespace Tamo.GameServer;
 
-/// <summary>One connected client, whatever its transport: an id, a login name and a bounded outgoing queue.</summary>
+/// <summary>
+/// One connected client, whatever its transport: an id, a login name and an outgoing queue bounded by
+/// bytes. Pushes from other clients never wait: a client that lets too much pile up is dropped. Replies
+/// to the client's own requests wait for room, which stops reading its requests meanwhile.
+/// </summary>
 public abstract class ClientSession
 {
     private static int _nextId;
 
-    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(ServerLimits.MaxQueuedMessages)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly Channel<byte[][]> _outgoing = Channel.CreateUnbounded<byte[][]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _closed = new();
+    private readonly SemaphoreSlim _drained = new(0);
+    private long _queuedBytes;
 
     public uint Id { get; } = (uint)Interlocked.Increment(ref _nextId);
 
@@ -21,19 +23,51 @@ public abstract class ClientSession
 
     public CancellationToken Closed => _closed.Token;
 
-    protected ChannelReader<byte[]> Outgoing => _outgoing.Reader;
+    /// <summary>Bodies to send, in batches; the writer calls <see cref="Sent"/> for each batch it wrote.</summary>
+    protected ChannelReader<byte[][]> Outgoing => _outgoing.Reader;
 
-    /// <summary>Queues a body without waiting; a client whose queue is full is too slow and is dropped.</summary>
+    /// <summary>Queues a push without waiting; false, and the client dropped, when its queue is full.</summary>
     public bool Send(byte[] body)
     {
-        if (_outgoing.Writer.TryWrite(body))
-            return true;
-        Close();
-        return false;
+        if (Volatile.Read(ref _queuedBytes) + body.Length > ServerLimits.MaxQueuedBytes)
+        {
+            Close();
+            return false;
+        }
+        return Enqueue([body], body.Length);
     }
 
-    /// <summary>Queues a body, waiting while the queue is full (for replies to this client's own request).</summary>
-    public ValueTask SendAsync(byte[] body) => _outgoing.Writer.WriteAsync(body, _closed.Token);
+    /// <summary>Queues a reply, waiting while the queue is full.</summary>
+    public ValueTask SendAsync(byte[] body) => SendAsync([body]);
+
+    /// <summary>Queues several replies as one batch, waiting while the queue is full.</summary>
+    public async ValueTask SendAsync(byte[][] bodies)
+    {
+        long bytes = 0;
+        foreach (var body in bodies)
+            bytes += body.Length;
+        // An empty queue takes any batch, so one large reply never waits forever.
+        while (Volatile.Read(ref _queuedBytes) > 0 && Volatile.Read(ref _queuedBytes) + bytes > ServerLimits.MaxQueuedBytes)
+            await _drained.WaitAsync(Closed);
+        Enqueue(bodies, bytes);
+    }
+
+    private bool Enqueue(byte[][] bodies, long bytes)
+    {
+        Interlocked.Add(ref _queuedBytes, bytes);
+        return _outgoing.Writer.TryWrite(bodies);
+    }
+
+    /// <summary>Called by the writer after a batch left: frees its room in the queue.</summary>
+    protected void Sent(byte[][] bodies)
+    {
+        long bytes = 0;
+        foreach (var body in bodies)
+            bytes += body.Length;
+        Interlocked.Add(ref _queuedBytes, -bytes);
+        if (_drained.CurrentCount == 0)
+            _drained.Release();
+    }
 
     public void Close()
     {

@@ -155,6 +155,7 @@ public sealed class GameHub
         }
         var padding = new byte[size - ServerLimits.MinBurstBodyBytes];
         var buffer = new CBytesBuffer(size);
+        var batch = new List<byte[]>(ServerLimits.BurstBatch);
         for (uint seq = 0; seq < frames; seq++)
         {
             buffer.Clear();
@@ -163,7 +164,12 @@ public sealed class GameHub
             CBufferFilter.Writebytes(buffer, padding);
             var body = new byte[size];
             Array.Copy(buffer.Buffer, body, size);
-            await session.SendAsync(body);
+            batch.Add(body);
+            if (batch.Count == ServerLimits.BurstBatch || seq == frames - 1)
+            {
+                await session.SendAsync(batch.ToArray());
+                batch.Clear();
+            }
         }
     }
 }

@@ -8,8 +8,10 @@ public static class ServerLimits
     public const int MaxClients = 256;
     public const int MaxNameBytes = 64;
     public const int MaxChatBytes = 512;
-    /// <summary>Replies and pushes waiting for one client; a client that lets more pile up is dropped.</summary>
-    public const int MaxQueuedMessages = 1024;
+    /// <summary>Bytes of replies and pushes waiting for one client; a client that lets more pile up is dropped.</summary>
+    public const int MaxQueuedBytes = 1 << 20;
+    /// <summary>Burst bodies queued together, so a burst costs one queue entry per batch.</summary>
+    public const int BurstBatch = 256;
     public const int MaxLeaderboardEntries = 1000;
     public const int DefaultLeaderboardCount = 10;
     public const int MaxLeaderboardCount = 50;

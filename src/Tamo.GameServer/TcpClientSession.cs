@@ -46,20 +46,29 @@ public sealed class TcpClientSession : ClientSession
     /// <summary>Writes queued bodies as frames, as many per write as are waiting.</summary>
     private async Task WriteLoopAsync(NetworkStream stream)
     {
-        var batch = new byte[WriteBatchBytes + 2 + ServerLimits.MaxBodyBytes];
+        var buffer = new byte[WriteBatchBytes + 2 + ServerLimits.MaxBodyBytes];
         try
         {
             while (await Outgoing.WaitToReadAsync(Closed))
             {
                 var used = 0;
-                while (used < WriteBatchBytes && Outgoing.TryRead(out var body))
+                while (used < WriteBatchBytes && Outgoing.TryRead(out var bodies))
                 {
-                    batch[used] = (byte)(body.Length >> 8);
-                    batch[used + 1] = (byte)body.Length;
-                    body.CopyTo(batch, used + 2);
-                    used += 2 + body.Length;
+                    foreach (var body in bodies)
+                    {
+                        if (used >= WriteBatchBytes)
+                        {
+                            await stream.WriteAsync(buffer.AsMemory(0, used), Closed);
+                            used = 0;
+                        }
+                        buffer[used] = (byte)(body.Length >> 8);
+                        buffer[used + 1] = (byte)body.Length;
+                        body.CopyTo(buffer, used + 2);
+                        used += 2 + body.Length;
+                    }
+                    Sent(bodies);
                 }
-                await stream.WriteAsync(batch.AsMemory(0, used), Closed);
+                await stream.WriteAsync(buffer.AsMemory(0, used), Closed);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

@@ -59,8 +59,12 @@ public sealed class WebSocketClientSession : ClientSession
     {
         try
         {
-            await foreach (var body in Outgoing.ReadAllAsync(Closed))
-                await _socket.SendAsync(body, WebSocketMessageType.Binary, true, Closed);
+            await foreach (var bodies in Outgoing.ReadAllAsync(Closed))
+            {
+                foreach (var body in bodies)
+                    await _socket.SendAsync(body, WebSocketMessageType.Binary, true, Closed);
+                Sent(bodies);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Tamo.Framework;
@@ -6,11 +8,13 @@ using Tamo.GameServer;
 namespace Tamo.Bench.Network;
 
 /// <summary>
-/// Frames per second from the game server to a message handler, 32-byte bodies: the game socket (socket
-/// thread, framing, main-thread delivery to a C# handler standing in for the Lua one) against a raw C#
-/// socket reader doing the same framing and handing each body to the same handler on its own thread.
-/// The server streams without pause (a new burst is asked for while the last is still arriving), so
-/// this is throughput; the idle sleep of the socket thread does not enter it.
+/// Frames per second from the game server (its own process, as in play) to a message handler, 32-byte
+/// bodies: the game socket (socket thread, framing, main-thread delivery to a C# handler standing in for
+/// the Lua one) against a raw C# socket reader doing the same framing and handing each body to the same
+/// handler on its own thread. The server streams without pause (a new burst is asked for while the last
+/// is still arriving), so this is throughput; the idle wait of the socket thread does not enter it.
+/// A third reader does the raw framing on a thread of its own and hands the bodies to the benchmark
+/// thread through a locked list: the least any design costs that delivers on the main thread.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameThroughputBench
@@ -19,10 +23,18 @@ public class FrameThroughputBench
     private const int BurstFrames = 100_000;
     private const ushort BodyBytes = 32;
 
-    private GameServerHost _host = null!;
+    private Process _server = null!;
+    private IPEndPoint _endPoint = null!;
     private CSocketThread _thread = null!;
     private CGameSocket _gameSocket = null!;
     private Socket _raw = null!;
+    private Socket _hop = null!;
+    private Thread _hopThread = null!;
+    private readonly object _hopLock = new();
+    private List<byte[]> _hopQueue = new();
+    private List<byte[]> _hopDelivering = new();
+    private long _hopReceived;
+    private long _hopRequested;
     private long _gameReceived;
     private long _gameRequested;
     private long _rawReceived;
@@ -34,12 +46,18 @@ public class FrameThroughputBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = GameServerHost.StartAsync(0, 0).GetAwaiter().GetResult();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
+        foreach (var arg in new[] { typeof(GameServerHost).Assembly.Location, "--tcp-port", "0", "--ws-port", "0" })
+            start.ArgumentList.Add(arg);
+        _server = Process.Start(start)!;
+        // "tcp=127.0.0.1:P ws=ws://127.0.0.1:Q/"
+        var line = _server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the game server did not start");
+        _endPoint = IPEndPoint.Parse(line.Split(' ')[0]["tcp=".Length..]);
         _thread = new CSocketThread();
         _thread.StartThread();
         _gameSocket = new CGameSocket(_thread.SocketManager) { LuaAnalyzeServant = HandleGame };
         var codes = new List<int>();
-        _gameSocket.ConnectSocket("127.0.0.1", _host.TcpEndPoint.Port, codes.Add);
+        _gameSocket.ConnectSocket("127.0.0.1", _endPoint.Port, codes.Add);
         while (codes.Count == 0)
         {
             _gameSocket.AnalyzeServant();
@@ -48,7 +66,11 @@ public class FrameThroughputBench
         if (codes[0] != 0)
             throw new InvalidOperationException("game socket did not connect");
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _raw.Connect(_host.TcpEndPoint);
+        _raw.Connect(_endPoint);
+        _hop = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _hop.Connect(_endPoint);
+        _hopThread = new Thread(HopReadLoop) { IsBackground = true };
+        _hopThread.Start();
     }
 
     [GlobalCleanup]
@@ -57,7 +79,10 @@ public class FrameThroughputBench
         _gameSocket.Dispose();
         _thread.Stop();
         _raw.Dispose();
-        _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _hop.Dispose();
+        _server.Kill();
+        _server.WaitForExit(10_000);
+        _server.Dispose();
     }
 
     private void Handle(byte[]? body)
@@ -130,6 +155,61 @@ public class FrameThroughputBench
                 _gameRequested += BurstFrames;
             }
             _gameSocket.AnalyzeServant();
+        }
+        return _checksum - before;
+    }
+
+    private void HopReadLoop()
+    {
+        var buffer = new byte[64 * 1024];
+        var used = 0;
+        try
+        {
+            while (true)
+            {
+                used += _hop.Receive(buffer, used, buffer.Length - used, SocketFlags.None);
+                var p = 0;
+                lock (_hopLock)
+                {
+                    while (used - p >= 2)
+                    {
+                        var length = (buffer[p] << 8) | buffer[p + 1];
+                        if (used - p < length + 2)
+                            break;
+                        var body = new byte[length];
+                        Array.Copy(buffer, p + 2, body, 0, length);
+                        _hopQueue.Add(body);
+                        p += length + 2;
+                    }
+                }
+                Array.Copy(buffer, p, buffer, 0, used - p);
+                used -= p;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Closed by the cleanup.
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public long RawReaderThreadHop()
+    {
+        var target = _hopReceived + FramesPerInvoke;
+        var before = _checksum;
+        while (_hopReceived < target)
+        {
+            if (_hopRequested - _hopReceived < 2 * BurstFrames)
+            {
+                _hop.Send(Request);
+                _hopRequested += BurstFrames;
+            }
+            lock (_hopLock)
+                (_hopQueue, _hopDelivering) = (_hopDelivering, _hopQueue);
+            foreach (var body in _hopDelivering)
+                Handle(body);
+            _hopReceived += _hopDelivering.Count;
+            _hopDelivering.Clear();
         }
         return _checksum - before;
     }

@@ -11,8 +11,10 @@ public sealed class SpinLock
     public void Lock()
     {
         var wait = new SpinWait();
+        // Spin and yield, but never sleep a whole millisecond: holders keep the lock for microseconds,
+        // and a 1 ms sleep stalls the main thread or the socket thread far longer than any wait.
         while (Interlocked.CompareExchange(ref _spin, 1, 0) != 0)
-            wait.SpinOnce();
+            wait.SpinOnce(sleep1Threshold: -1);
     }
 
     public void UnLock() => Volatile.Write(ref _spin, 0);

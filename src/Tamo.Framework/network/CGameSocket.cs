@@ -28,6 +28,10 @@ public class CGameSocket : IGameSocket
     private readonly CBytesBufferReader bytesBufferReader = new([], 0);
     private readonly SpinLock _spinLock = new();
     private readonly List<ServantByte> _receiveBytes = new();
+    // Written under the message lock, read without it: a stale 0 only delays delivery to the next frame.
+    private int _receivedCount;
+    // Frames of the current pass, cut outside the message lock (socket thread only).
+    private readonly List<ServantByte> _cutBytes = new();
     private readonly List<ServantByte> _analyzeByts = new();
     private BaseAction<byte[]?>? _luaAnalyzeServant;
     // Boxed so the socket thread publishes a whole state with one reference write.
@@ -123,32 +127,33 @@ public class CGameSocket : IGameSocket
             return;
         var storage = bytesBuffer.Buffer;
         var reader = bytesBufferReader;
+        var cut = _cutBytes;
         reader.ResetBuffer(storage, bytesBuffer.DataSize);
-        _spinLock.Lock();
-        try
+        while (reader.DataSize >= 2)
         {
-            while (reader.DataSize >= 2)
-            {
-                var start = reader.GetReadSize();
-                var length = (storage[start] << 8) | storage[start + 1];
-                if (reader.DataSize < length + 2)
-                    break;
-                reader.PopBytes(2);
-                byte[]? body = null;
-                if (length > 0)
-                    reader.ReadBytes(out body, length);
-                _receiveBytes.Add(new ServantByte(0, body));
-            }
-        }
-        finally
-        {
-            _spinLock.UnLock();
+            var start = reader.GetReadSize();
+            var length = (storage[start] << 8) | storage[start + 1];
+            if (reader.DataSize < length + 2)
+                break;
+            reader.PopBytes(2);
+            byte[]? body = null;
+            if (length > 0)
+                reader.ReadBytes(out body, length);
+            cut.Add(new ServantByte(0, body));
         }
         // One pop for all frames of this pass: the rest moves down once, not once per frame.
         var consumed = reader.GetReadSize();
         if (consumed > 0)
             bytesBuffer.PopBytes(consumed);
         reader.ResetBuffer([], 0);
+        if (cut.Count == 0)
+            return;
+        // The message lock covers only the append, so the main thread never waits for the cutting.
+        _spinLock.Lock();
+        _receiveBytes.AddRange(cut);
+        Volatile.Write(ref _receivedCount, _receiveBytes.Count);
+        _spinLock.UnLock();
+        cut.Clear();
     }
 
     /// <summary>Appends the bytes unchanged to the connection's send buffer; the socket thread sends them.</summary>
@@ -182,10 +187,15 @@ public class CGameSocket : IGameSocket
             }
         }
 
-        _spinLock.Lock();
-        _analyzeByts.AddRange(_receiveBytes);
-        _receiveBytes.Clear();
-        _spinLock.UnLock();
+        // Nothing queued: no need to touch the lock the socket thread appends under.
+        if (Volatile.Read(ref _receivedCount) > 0)
+        {
+            _spinLock.Lock();
+            _analyzeByts.AddRange(_receiveBytes);
+            _receiveBytes.Clear();
+            _receivedCount = 0;
+            _spinLock.UnLock();
+        }
 
         var delivered = 0;
         try
@@ -228,6 +238,7 @@ public class CGameSocket : IGameSocket
         Volatile.Write(ref _blChangeState, 0);
         _spinLock.Lock();
         _receiveBytes.Clear();
+        _receivedCount = 0;
         _spinLock.UnLock();
         _generation++;
     }
