@@ -39,8 +39,8 @@ public sealed unsafe class Font : Asset
     public static Font FromBytes(string name, byte[] ttf, bool sdf = false)
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        if (ttf.Length < 12)
-            throw new ArgumentException($"font '{name}': {ttf.Length} bytes is too short for a TrueType file");
+        if (TrueTypeCheck.Problem(ttf) is { } problem)
+            throw new ArgumentException($"font '{name}': {problem}");
         StbTrueType.stbtt_fontinfo? info;
         try
         {

@@ -103,6 +103,9 @@ public abstract class UiGraphic : Component
     /// <summary>Shader of the quads.</summary>
     protected virtual ShaderKind QuadShader => Material.Shader == ShaderKind.Unlit ? ShaderKind.Sprite : Material.Shader;
 
+    /// <summary>Whether each quad is moved to start on a whole screen pixel (bitmap glyphs stay sharp).</summary>
+    protected virtual bool SnapQuadsToPixels => false;
+
     /// <summary>Shader of one quad; text overrides it so inline sprites are not drawn as distance fields.</summary>
     protected virtual ShaderKind QuadShaderAt(int quadIndex, ShaderKind shader) => shader;
 
@@ -160,6 +163,7 @@ public abstract class UiGraphic : Component
         var tint = _color * _tint;
         tint = tint with { A = tint.A * alpha };
         var shader = QuadShader;
+        bool snapping = SnapQuadsToPixels;
         for (int i = 0, q = 0; i + 3 < _vertices.Count; i += 4, q++)
         {
             var v0 = _vertices[i];
@@ -168,12 +172,14 @@ public abstract class UiGraphic : Component
                 continue;
             var c = v0.Color * tint;
             if (c.A <= 0) continue;
+            var p0 = ToScreen(v0.Position, m, screenHeight);
+            var snap = snapping ? new Vector3(MathF.Round(p0.X) - p0.X, MathF.Round(p0.Y) - p0.Y, 0) : Vector3.Zero;
             _quads.Add(new Quad
             {
-                P0 = ToScreen(v0.Position, m, screenHeight),
-                P1 = ToScreen(_vertices[i + 1].Position, m, screenHeight),
-                P2 = ToScreen(v2.Position, m, screenHeight),
-                P3 = ToScreen(_vertices[i + 3].Position, m, screenHeight),
+                P0 = p0 + snap,
+                P1 = ToScreen(_vertices[i + 1].Position, m, screenHeight) + snap,
+                P2 = ToScreen(v2.Position, m, screenHeight) + snap,
+                P3 = ToScreen(_vertices[i + 3].Position, m, screenHeight) + snap,
                 Uv = new Rect(v0.Uv.X, v0.Uv.Y, v2.Uv.X - v0.Uv.X, v2.Uv.Y - v0.Uv.Y),
                 Color = c,
                 Texture = QuadTexture(q),

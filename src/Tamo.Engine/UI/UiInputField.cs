@@ -13,6 +13,9 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
 {
     const float CaretWidth = 2f;
     const float BlinkPeriod = 1f;
+    const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+    static readonly Key[] RepeatingKeys = [Key.Left, Key.Right, Key.Backspace, Key.Delete];
+    readonly float[] _heldSince = new float[4], _lastRepeat = new float[4];
 
     readonly StringBuilder _edit = new();
     [Stored] string _text = "";
@@ -187,12 +190,12 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         bool ctrl = InputState.GetKey(Key.LeftControl) || InputState.GetKey(Key.RightControl);
         bool moved = false;
         if (ctrl && InputState.GetKeyDown(Key.A)) { _anchor = 0; _caret = _text.Length; moved = true; }
-        if (InputState.GetKeyDown(Key.Left)) { MoveCaret(!shift && _caret != _anchor ? Math.Min(_caret, _anchor) : _caret - 1, shift); moved = true; }
-        if (InputState.GetKeyDown(Key.Right)) { MoveCaret(!shift && _caret != _anchor ? Math.Max(_caret, _anchor) : _caret + 1, shift); moved = true; }
+        if (Pressed(0)) { MoveCaret(!shift && _caret != _anchor ? Math.Min(_caret, _anchor) : _caret - 1, shift); moved = true; }
+        if (Pressed(1)) { MoveCaret(!shift && _caret != _anchor ? Math.Max(_caret, _anchor) : _caret + 1, shift); moved = true; }
         if (InputState.GetKeyDown(Key.Home)) { MoveCaret(0, shift); moved = true; }
         if (InputState.GetKeyDown(Key.End)) { MoveCaret(_text.Length, shift); moved = true; }
-        if (InputState.GetKeyDown(Key.Backspace)) { Erase(back: true); moved = true; }
-        if (InputState.GetKeyDown(Key.Delete)) { Erase(back: false); moved = true; }
+        if (Pressed(2)) { Erase(back: true); moved = true; }
+        if (Pressed(3)) { Erase(back: false); moved = true; }
         if (!ctrl)
             foreach (char c in InputState.TypedText)
                 if (c == '\n' || c == '\r' || !char.IsControl(c)) Type(c);
@@ -204,6 +207,22 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         if (InputState.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (moved) { _blinkStart = Clock.UnscaledTime; Show(); }
         UpdateCaretBlink();
+    }
+
+    // Down this frame, or held past the repeat delay and due for another repeat (unscaled time).
+    bool Pressed(int i)
+    {
+        var key = RepeatingKeys[i];
+        float now = Clock.UnscaledTime;
+        if (InputState.GetKeyDown(key))
+        {
+            _heldSince[i] = _lastRepeat[i] = now;
+            return true;
+        }
+        if (!InputState.GetKey(key) || now - _heldSince[i] < RepeatDelay || now - _lastRepeat[i] < RepeatInterval)
+            return false;
+        _lastRepeat[i] = now;
+        return true;
     }
 
     void MoveCaret(int to, bool extend)

@@ -76,6 +76,8 @@ public class UiText : UiGraphic, IUiLayoutElement
 
     public override Texture MainTexture => Font?.Atlas.Texture ?? base.MainTexture;
 
+    protected override bool SnapQuadsToPixels => Font is { IsSdf: false };
+
     protected override ShaderKind QuadShader => Font is { IsSdf: true } ? ShaderKind.SdfText : base.QuadShader;
 
     protected override Texture QuadTexture(int quadIndex) => _generator.SpriteAt(quadIndex)?.Texture ?? MainTexture;

@@ -131,6 +131,25 @@ public sealed class InputFieldTests : UiTest
     }
 
     [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        var (field, _) = Build();
+        field.Text = new string('x', 30);
+        field.ActivateInputField();
+        Press(Key.End);
+        InputState.SetKey(Key.Backspace, true);
+        Frames(4, 0.1f);
+        Assert.Equal(29, field.Text.Length);
+        // Past half a second of holding, every frame (0.1 s apart, more than the repeat interval) deletes one.
+        Frames(5, 0.1f);
+        Assert.InRange(field.Text.Length, 24, 26);
+        int left = field.Text.Length;
+        InputState.SetKey(Key.Backspace, false);
+        Frames(3, 0.1f);
+        Assert.Equal(left, field.Text.Length);
+    }
+
+    [Fact]
     public void Clicking_elsewhere_drops_the_focus_and_a_click_places_the_caret()
     {
         var (field, text) = Build();

@@ -211,12 +211,51 @@ public sealed class TextGeneratorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new byte[0])]
-    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
-    public void Bytes_that_are_no_font_are_refused_with_a_clear_error(byte[] bytes)
+    [InlineData("empty", "too short")]
+    [InlineData("noise", "not a TrueType")]
+    [InlineData("cut", "cut off")]
+    [InlineData("table past end", "runs past the end")]
+    [InlineData("glyph past table", "lies past the glyph table")]
+    [InlineData("no cmap", "'cmap' is missing")]
+    public void Bytes_that_are_no_usable_font_are_refused_with_a_clear_error(string damage, string reason)
     {
+        var good = File.ReadAllBytes(FontFixture.Path);
+        var bytes = Damage(good, damage);
         var e = Assert.Throws<ArgumentException>(() => Font.FromBytes("broken", bytes));
         Assert.Contains("broken", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    // Table records start at 12, 16 bytes each: tag, checksum, offset, length (big-endian).
+    static byte[] Damage(byte[] font, string how)
+    {
+        var b = (byte[])font.Clone();
+        int Record(string tag)
+        {
+            int n = b[4] << 8 | b[5];
+            for (int i = 0; i < n; i++)
+                if (System.Text.Encoding.ASCII.GetString(b, 12 + i * 16, 4) == tag) return 12 + i * 16;
+            throw new InvalidOperationException(tag);
+        }
+        static void Put32(byte[] d, int at, uint v) { d[at] = (byte)(v >> 24); d[at + 1] = (byte)(v >> 16); d[at + 2] = (byte)(v >> 8); d[at + 3] = (byte)v; }
+        static uint Get32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+        switch (how)
+        {
+            case "empty": return [];
+            case "noise": return Enumerable.Range(1, 64).Select(i => (byte)i).ToArray();
+            case "cut": return b[..20];
+            case "table past end": Put32(b, Record("glyf") + 12, (uint)b.Length); return b;
+            case "no cmap": b[Record("cmap")] = (byte)'x'; return b;
+            case "glyph past table":
+            {
+                int loca = (int)Get32(b, Record("loca") + 8);
+                bool longOffsets = (b[(int)Get32(b, Record("head") + 8) + 50] << 8 | b[(int)Get32(b, Record("head") + 8) + 51]) != 0;
+                if (longOffsets) Put32(b, loca + 8, 0x7FFFFFF0);
+                else { b[loca + 4] = 0xFF; b[loca + 5] = 0xFF; }
+                return b;
+            }
+            default: throw new ArgumentException(how);
+        }
     }
 
     [Fact]
