@@ -71,6 +71,34 @@ public sealed class StartUpTests : IDisposable
         Assert.False(DebugConsole.Instance!.IsActive);
     }
 
+    [Fact]
+    public void Start_screen_shows_the_progress_and_goes_away_once()
+    {
+        Boot();
+        var start = BootRun.Driver.GameStart!;
+        var view = start.StartView!;
+        var screen = Node.FindByPath("CRoot/CanvasMain/ui_start")!;
+        var text = screen.Find("progress")!.GetComponent<UiText>()!;
+        var bar = screen.Find("slider")!.GetComponent<UiSlider>()!;
+        Assert.Equal(1f, bar.Value);
+
+        var shown = new List<(string, float)>();
+        foreach (var done in new[] { 1, 2, 3 })
+        {
+            view.UpdateProgress(done, 3);
+            shown.Add((text.Text, MathF.Round(bar.Value, 4)));
+        }
+        Assert.Equal(new[] { ("1/3", 0.6667f), ("2/3", 0.3333f), ("3/3", 0f) }, shown);
+        view.UpdateProgress(0, 0);
+        Assert.Equal(("0/0", 0f), (text.Text, bar.Value));
+
+        start.DestoryStartView();
+        Assert.True(screen.IsDestroyed);
+        Assert.True(view.IsDestroyed);
+        Assert.Null(start.StartView);
+        start.DestoryStartView();
+    }
+
     [Theory]
     [InlineData("[debug_tools]\nSHOW_LOG=1\n", null, true)]
     [InlineData("[debug_tools]\nSHOW_LOG=true\n", null, false)]
