@@ -1,0 +1,73 @@
+using System.Text;
+using Tamo.ContentTool;
+using Tamo.Engine;
+using Tamo.Framework;
+using Tamo.Framework.Tests.Startup;
+
+namespace Tamo.Framework.Tests.HotUpdate;
+
+/// <summary>The shipped boot scene started against a content server: the update runs inside the real start-up.</summary>
+public sealed class StartUpUpdateTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tamo-startup-update-" + Guid.NewGuid().ToString("N"));
+    private ContentServer _server = null!;
+    private BootRun? _run;
+
+    public async Task InitializeAsync()
+    {
+        string content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "lua/start"));
+        Directory.CreateDirectory(Path.Combine(content, "ui"));
+        File.WriteAllText(Path.Combine(content, "lua/start/start.lua"), "return 1");
+        File.WriteAllText(Path.Combine(content, "ui/ui_main.tmpl"), Encoding.UTF8.GetString(Bundles.BundleWorld.TemplateBytes("ui_main")));
+        File.WriteAllText(Path.Combine(content, "bundles.json"), """
+            { "bundles": [
+              { "name": "lua/start", "folder": "lua", "assetPrefix": "assets/lua/", "assetSuffix": ".bytes", "loadLevel": 3 },
+              { "name": "ui/main", "folder": "ui", "assetPrefix": "assets/bundle/ui/" } ],
+              "preload": ["lua/start", "ui/main"] }
+            """);
+        new ContentBuilder(TextWriter.Null).Build(content, Path.Combine(_root, "out"), null);
+        _server = await ContentServer.StartAsync(Path.Combine(_root, "out"), 0);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _run?.Dispose();
+        await _server.DisposeAsync();
+        Directory.Delete(_root, true);
+    }
+
+    private BootRun Boot()
+    {
+        _run = new BootRun($"[app settings]\nASSET_URL={_server.BaseAddress}\n");
+        _run.StepUntilStarted();
+        return _run;
+    }
+
+    private static string? Progress => Node.FindByPath("CRoot/CanvasMain/ui_start/progress")?.GetComponent<UiText>()?.Text;
+
+    [Fact]
+    public void StartScreenCountsTheDownloadsAndTheLocalListIsWrittenBeforeLuaStarts()
+    {
+        Boot();
+        Assert.Equal("2/2", Progress);
+        Assert.Equal(2, _server.RequestedPaths.Count(p => p.EndsWith(".ab")));
+        string list = Path.Combine(Folders.Writable, "AssetBundle", "AssetVersion.byte");
+        Assert.Equal(["lua/start", "ui/main"], File.ReadAllLines(list).Select(l => l.Split(';')[0]).Order());
+        Assert.False(CModuleManager.Existing!.Alert!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void FailedDownloadShowsTheExitAlertAndTheStartUpGoesOnUnderneath()
+    {
+        _server.AddFault(FaultRule.Parse("lua/start_*:status=500"));
+        Boot();
+        var modules = CModuleManager.Existing!;
+        var alert = modules.Alert!;
+        Assert.True(alert.Node.ActiveSelf);
+        Assert.Equal(modules.GameLanguage!.GetAppLanguage("LAN_ASSET_DOWN_LOAD_FAIL"), alert.MessageText!.Text);
+        Assert.Equal(modules.GameLanguage.GetAppLanguage("LAN_EXIT_GAME"), alert.OneConfirmText!.Text);
+        Assert.Equal("1/2", Progress);
+        Assert.NotNull(BootRun.Driver.Lua?.LuaEnv);
+    }
+}
