@@ -166,6 +166,25 @@ public sealed class LoadManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void CurrentAssetsLoadWithoutDownloadsAtOnceOrThroughThePacedQueue()
+    {
+        Have("ui/a", "data/b", "image/c");
+        var now = new List<(object? Obj, int P1, object? P2)>();
+        _loader.GetAssetCallObjectAsync(A, (obj, p1, p2) => now.Add((obj, p1, p2)), 3, "extra");
+        _world.StepUntil(() => now.Count == 1);
+        Assert.IsType<Node>(now[0].Obj);
+        Assert.Equal((3, "extra"), (now[0].P1, now[0].P2));
+
+        // Not instantiated at once: delivered by the paced step, ten frames after the request is queued.
+        var paced = new List<object?>();
+        _loader.GetAssetAsync(A, (obj, _) => paced.Add(obj), false, 0);
+        int frames = _world.StepUntil(() => paced.Count == 1);
+        Assert.InRange(frames, 10, 14);
+        Assert.NotSame(now[0].Obj, paced[0]);
+        Assert.Empty(_server.RequestedPaths);
+    }
+
+    [Fact]
     public void UnknownAssetsAndEmptyHandBacksOnlyLog()
     {
         Have("ui/a", "data/b", "image/c");
