@@ -69,16 +69,10 @@ public sealed class CWebSocketClient
     {
         _closeRequested = true;
         _sendQueue.Writer.TryComplete();
-        try
-        {
-            if (_socket.State == WebSocketState.Open)
-                _cancel.CancelAfter(CloseWait);
-            else
-                _cancel.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        if (_socket.State == WebSocketState.Open)
+            _cancel.CancelAfter(CloseWait);
+        else
+            _cancel.Cancel();
     }
 
     /// <summary>Raises the queued events in arrival order on the calling thread.</summary>
@@ -103,9 +97,9 @@ public sealed class CWebSocketClient
             _cancel.Cancel();
             await sending.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or UriFormatException or ArgumentException or InvalidOperationException or IOException)
+        catch (Exception e)
         {
-            // A close asked for by our own side ends without an event.
+            // Whatever ends the connection becomes its error event; a close asked for by our own side ends without one.
             if (_closeRequested)
                 Finish(null);
             else
@@ -137,8 +131,9 @@ public sealed class CWebSocketClient
             }
             if (message.Length + result.Count > MaxMessageBytes)
             {
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, string.Empty, CancellationToken.None).ConfigureAwait(false);
                 Finish(() => RaiseError($"message larger than {MaxMessageBytes} bytes"));
+                _cancel.CancelAfter(CloseWait);
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, string.Empty, _cancel.Token).ConfigureAwait(false);
                 return;
             }
             message.Write(chunk, 0, result.Count);

@@ -18,6 +18,7 @@ public sealed class GameWebSocketTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        CWebSocketClient.MaxMessageBytes = 1 << 20;
         _socket.Dispose();
         await _host.DisposeAsync();
     }
@@ -77,5 +78,18 @@ public sealed class GameWebSocketTests : IAsyncLifetime
         _socket.SendMessage(Echo(5));
         Wait.Until(() => _messages.Count > 0, _socket.AnalyzeServant, "the echo");
         Assert.Equal([new byte[] { (byte)MessageId.EchoReply, 0x00, 5 }], _messages);
+    }
+
+    [Fact]
+    public void A_message_above_the_client_limit_ends_the_connection_with_an_error()
+    {
+        CWebSocketClient.MaxMessageBytes = 100;
+        _socket.ConnectSocket("127.0.0.1", _host.WebSocketPort, _codes.Add);
+        Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the open event");
+        _socket.SendMessage([(byte)MessageId.Echo, 0x00, .. new byte[200]]);
+        Wait.Until(() => _codes.Count > 1, _socket.AnalyzeServant, "the error event");
+        Assert.Equal([0, -1], _codes);
+        Assert.Equal("message larger than 100 bytes", _socket.ErrorMessage);
+        Assert.Empty(_messages);
     }
 }
