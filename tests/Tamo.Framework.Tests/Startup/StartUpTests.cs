@@ -209,6 +209,17 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Lines_logged_just_before_a_quit_reach_the_file()
+    {
+        Boot();
+        _run.WaitForLogLine("---------StartLua------4");
+        GameDebug.Log!("last words");
+        GameLoop.Shutdown();
+        Assert.Contains(File.ReadAllLines(_run.LogPath), l => l.EndsWith(" : last words", StringComparison.Ordinal));
+        Assert.False(LogService.Instance.LogThread!.IsAlive);
+    }
+
+    [Fact]
     public void A_missing_settings_file_stops_the_start_up_with_the_error_logged()
     {
         _run = new BootRun();
