@@ -154,6 +154,36 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Two_touches_report_the_first_begin_and_an_end_only_once_one_touch_is_left()
+    {
+        Boot();
+        var events = new List<(string, object?)>();
+        CModuleManager.Existing!.EventDispatch!.NetEventDeletage = (name, data) => events.Add((name, data));
+
+        InputState.SetFinger(3, new Vector2(10, 20), true);
+        InputState.SetFinger(4, new Vector2(300, 200), true);
+        EngineScope.Step(2);
+        Assert.Equal(new[] { ("INPUT_TOUCH_BEGIN", (object?)new Vector2(10, 20)) }, events);
+
+        InputState.SetFinger(3, new Vector2(10, 20), false);
+        EngineScope.Step(2);
+        Assert.Single(events);
+
+        InputState.SetFinger(5, new Vector2(50, 60), true);
+        EngineScope.Step();
+        Assert.Single(events);
+
+        InputState.SetFinger(4, new Vector2(300, 200), false);
+        EngineScope.Step(2);
+        Assert.Single(events);
+
+        InputState.SetFinger(5, new Vector2(50, 60), false);
+        EngineScope.Step(2);
+        Assert.Equal(("INPUT_TOUCH_UP", (object?)0), events[^1]);
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
     public void Scalers_match_the_height_when_the_screen_is_wider_than_the_layout()
     {
         Boot();
