@@ -34,7 +34,17 @@ public static class ServeCommand
             Console.Error.WriteLine($"error: folder '{folder}' does not exist");
             return 2;
         }
-        await using var server = await ContentServer.StartAsync(folder, port, faults);
+        ContentServer server;
+        try
+        {
+            server = await ContentServer.StartAsync(folder, port, faults);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"error: cannot listen on 127.0.0.1:{port}: {e.Message}");
+            return 1;
+        }
+        await using var running = server;
         // The address is the first line so scripts can read it when the port was picked by the system.
         Console.WriteLine(server.BaseAddress);
         Console.Error.WriteLine($"serving {Path.GetFullPath(folder)}; faults: {(faults.Count == 0 ? "none" : string.Join(", ", faults))}");
