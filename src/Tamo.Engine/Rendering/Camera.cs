@@ -11,7 +11,7 @@ namespace Tamo.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> Enabled_ = [];
+    private static readonly List<Camera> _enabledCameras = [];
 
     // Stored, so scene files set them (as "_orthographic", "_fieldOfView", ...).
     [Stored] private bool _orthographic;
@@ -27,14 +27,14 @@ public sealed class Camera : Component
     [Stored] private RenderTexture? _targetTexture;
 
     /// <summary>Every enabled camera on an active node, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllCameras => Enabled_;
+    public static IReadOnlyList<Camera> AllCameras => _enabledCameras;
 
     /// <summary>The first enabled camera tagged "MainCamera", or none.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var c in Enabled_) if (c.Node.CompareTag("MainCamera")) return c;
+            foreach (var c in _enabledCameras) if (c.Node.CompareTag("MainCamera")) return c;
             return null;
         }
     }
@@ -238,7 +238,7 @@ public sealed class Camera : Component
         return list;
     }
 
-    protected override void OnEnabled() => Enabled_.Add(this);
+    protected override void OnEnabled() => _enabledCameras.Add(this);
 
-    protected override void OnDisabled() => Enabled_.Remove(this);
+    protected override void OnDisabled() => _enabledCameras.Remove(this);
 }

@@ -21,7 +21,4 @@ public sealed class Material : Asset
 
     /// <summary>The shared white unlit material used when a mesh has none.</summary>
     public static Material Default => _default ??= new Material(ShaderKind.Unlit, "default");
-
-    /// <summary>Materials share their texture; disposing one leaves it alone.</summary>
-    public override void Dispose() => base.Dispose();
 }

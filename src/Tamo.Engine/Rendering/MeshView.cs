@@ -3,7 +3,7 @@ namespace Tamo.Engine;
 /// <summary>Draws a mesh with a material at its node's place, for every camera that sees its layer.</summary>
 public sealed class MeshView : Component
 {
-    private static readonly List<MeshView> Enabled_ = [];
+    private static readonly List<MeshView> _enabledViews = [];
 
     // Public fields are what scene files store.
     public Mesh? Mesh;
@@ -16,7 +16,7 @@ public sealed class MeshView : Component
 
     internal static void AddVisible(DrawList list, int cullingMask)
     {
-        foreach (var v in Enabled_)
+        foreach (var v in _enabledViews)
         {
             if (v.Mesh is not { IsDisposed: false } mesh || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
             var material = v.Material ?? Material.Default;
@@ -26,7 +26,7 @@ public sealed class MeshView : Component
         }
     }
 
-    protected override void OnEnabled() => Enabled_.Add(this);
+    protected override void OnEnabled() => _enabledViews.Add(this);
 
-    protected override void OnDisabled() => Enabled_.Remove(this);
+    protected override void OnDisabled() => _enabledViews.Remove(this);
 }

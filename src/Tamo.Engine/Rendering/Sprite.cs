@@ -39,7 +39,4 @@ public sealed class Sprite : Asset
 
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
-
-    /// <summary>Sprites are views on their texture; disposing one leaves the texture alone.</summary>
-    public override void Dispose() => base.Dispose();
 }

@@ -8,7 +8,7 @@ namespace Tamo.Engine;
 /// </summary>
 public sealed class SpriteView : Component
 {
-    private static readonly List<SpriteView> Enabled_ = [];
+    private static readonly List<SpriteView> _enabledViews = [];
     private static readonly List<(float Distance, SpriteView View)> Scratch = [];
 
     // Public fields are what scene files store.
@@ -44,7 +44,7 @@ public sealed class SpriteView : Component
     internal static void AddVisible(DrawList list, int cullingMask, Vector3 cameraPosition, Vector3 cameraForward)
     {
         Scratch.Clear();
-        foreach (var v in Enabled_)
+        foreach (var v in _enabledViews)
         {
             if (v.Sprite is not { IsDisposed: false } || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
             Scratch.Add((Vector3.Dot(v.Node.Position - cameraPosition, cameraForward), v));
@@ -55,7 +55,7 @@ public sealed class SpriteView : Component
         Scratch.Clear();
     }
 
-    protected override void OnEnabled() => Enabled_.Add(this);
+    protected override void OnEnabled() => _enabledViews.Add(this);
 
-    protected override void OnDisabled() => Enabled_.Remove(this);
+    protected override void OnDisabled() => _enabledViews.Remove(this);
 }
