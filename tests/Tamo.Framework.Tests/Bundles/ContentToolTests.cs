@@ -15,7 +15,7 @@ public sealed class ContentToolTests : IDisposable
 
     public ContentToolTests()
     {
-        File(  "lua/start/start.lua", "return 1");
+        File("lua/start/start.lua", "return 1");
         File("lua/game/main.lua", "return 2");
         File("ui/ui_main.tmpl", Encoding.UTF8.GetString(BundleWorld.TemplateBytes("ui_main")));
         File("image/logo.bin", "logo");
@@ -31,12 +31,12 @@ public sealed class ContentToolTests : IDisposable
         System.IO.File.WriteAllText(path, text);
     }
 
-    private void Manifest(string uiDependencies, string extraBundle = "") => File(ContentManifest.FileName, $$"""
+    private void Manifest(string uiDependencies) => File(ContentManifest.FileName, $$"""
         {
           "bundles": [
             { "name": "lua/start", "folder": "lua", "assetPrefix": "assets/lua/", "assetSuffix": ".bytes", "loadLevel": 3 },
             { "name": "ui/main", "folder": "ui", "assetPrefix": "assets/bundle/ui/", "loadLevel": 2, "dependencies": {{uiDependencies}} },
-            { "name": "image/common", "folder": "image", "assetPrefix": "assets/bundle/image/", "shipped": true }{{extraBundle}}
+            { "name": "image/common", "folder": "image", "assetPrefix": "assets/bundle/image/", "shipped": true }
           ],
           "preload": ["lua/start", "ui/main"]
         }
@@ -97,27 +97,24 @@ public sealed class ContentToolTests : IDisposable
 
     public static TheoryData<string, string, string> BadManifests() => new()
     {
-        { "unknown dependency", """["assets/bundle/image/none.bin"]""", "unknown asset" },
-        { "dependency ring", """["assets/bundle/image/logo.bin"]""",  "ring" },
-        { "bundle name leaving the folder", "[]", "bad bundle name" },
+        { "unknown dependency", """{ "bundles": [ { "name": "ui/main", "folder": "ui", "dependencies": ["assets/none.bin"] } ] }""", "unknown asset" },
+        { "dependency ring", """
+            { "bundles": [
+              { "name": "ui/main", "folder": "ui", "assetPrefix": "u/", "dependencies": ["i/logo.bin"] },
+              { "name": "image/common", "folder": "image", "assetPrefix": "i/", "dependencies": ["u/ui_main.tmpl"] } ] }
+            """, "ring" },
+        { "bundle name leaving the folder", """{ "bundles": [ { "name": "../evil", "folder": "image" } ] }""", "bad bundle name" },
+        { "asset in two bundles", """{ "bundles": [ { "name": "a", "folder": "image" }, { "name": "b", "folder": "image" } ] }""", "is in both" },
+        { "preload of an unknown bundle", """{ "bundles": [ { "name": "a", "folder": "image" } ], "preload": ["b"] }""", "unknown bundle" },
+        { "missing folder", """{ "bundles": [ { "name": "a", "folder": "nowhere" } ] }""", "does not exist" },
+        { "unknown key", """{ "bundles": [ { "name": "a", "folder": "image", "shiped": true } ] }""", "shiped" },
     };
 
     [Theory]
     [MemberData(nameof(BadManifests))]
-    public void BadContentIsRefusedAndNothingIsWritten(string problem, string uiDependencies, string message)
+    public void BadContentIsRefusedAndNothingIsWritten(string problem, string manifest, string message)
     {
-        string extra = problem switch
-        {
-            "dependency ring" => "",
-            "bundle name leaving the folder" => """, { "name": "../evil", "folder": "image" }""",
-            _ => "",
-        };
-        Manifest(uiDependencies, extra);
-        if (problem == "dependency ring")
-            System.IO.File.WriteAllText(Path.Combine(Content, ContentManifest.FileName),
-                System.IO.File.ReadAllText(Path.Combine(Content, ContentManifest.FileName))
-                    .Replace("\"shipped\": true", "\"shipped\": true, \"dependencies\": [\"assets/bundle/ui/ui_main.tmpl\"]"));
-
+        File(ContentManifest.FileName, manifest);
         var e = Assert.Throws<ContentBuildException>(() => Build());
         Assert.Contains(message, e.Message);
         Assert.False(Directory.Exists(Out) && Directory.EnumerateFileSystemEntries(Out).Any(), problem);
