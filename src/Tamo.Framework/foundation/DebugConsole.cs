@@ -33,6 +33,7 @@ public class DebugConsole : Component
     public static LogMsgType logMsgType = LogMsgType.ERROR;
     public static int maxMsgLenght = 1000;
 
+    private readonly object _textLock = new();
     private string _msgException = EmptyText;
     private bool _active;
     private FPSViewer? _fps;
@@ -54,9 +55,14 @@ public class DebugConsole : Component
     public void AddException(string text)
     {
         var entry = "Error: " + text + "\n";
-        if (_msgException.Length > maxMsgLenght)
-            _msgException = _msgException[(maxMsgLenght / 2)..];
-        _msgException += entry;
+        // Exceptions are logged from the socket and HTTP threads too.
+        lock (_textLock)
+        {
+            var current = _msgException;
+            if (current.Length > maxMsgLenght)
+                current = current[(maxMsgLenght / 2)..];
+            _msgException = current + entry;
+        }
     }
 
     protected override void OnCreated()

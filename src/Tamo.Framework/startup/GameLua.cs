@@ -26,7 +26,7 @@ public class GameLua : Component
     {
         if (DebugConsole.Instance != null)
             DebugConsole.Instance.IsActive = false;
-        LeftOut("the UI kit's font path hook and system-font switch");
+        LeftOut("the UI kit's read-only path and font path hooks and its system-font switch");
 
         var log = LogService.Instance;
         log.init(CGamePath.LogFile, 0x500000);
