@@ -20,6 +20,7 @@ internal sealed unsafe class NativeMesh : IDisposable
 
     public static NativeMesh? Get(Mesh mesh)
     {
+        if (mesh.IsDisposed) return null;
         if (mesh.Native is NativeMesh n && n.Version == mesh.Version) return n;
         mesh.ReleaseNative();
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return null;

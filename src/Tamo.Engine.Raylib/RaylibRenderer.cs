@@ -56,7 +56,9 @@ public static unsafe class RaylibRenderer
     {
         int fbW, fbH;
         NativeTexture? target = null;
-        if (list.Target is { IsDisposed: false } rt)
+        // A camera whose texture is gone draws nowhere, rather than over the screen.
+        if (list.Target is { IsDisposed: true }) return;
+        if (list.Target is { } rt)
         {
             target = NativeTexture.Get(rt);
             RL.BeginTextureMode(target.Target!.Value);
@@ -118,6 +120,8 @@ public static unsafe class RaylibRenderer
                 DrawMesh(item.Mesh!, item.Material!, item.World);
                 continue;
             }
+            // A texture disposed after its quads were submitted is no longer drawn; the rest of the frame is.
+            if (batch.Texture is { IsDisposed: true }) continue;
             var tex = NativeTexture.Get(batch.Texture ?? Texture.White);
             bool sdf = batch.Shader == ShaderKind.SdfText;
             if (batch.Clip is { } c) RL.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));

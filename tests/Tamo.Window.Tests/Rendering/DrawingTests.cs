@@ -89,6 +89,23 @@ public sealed class DrawingTests : IDisposable
             [(10, 10, Color.Red), (45, 45, Color.Green), (80, 80, Color.Green), (230, 30, Color.Red), (270, 120, Color.Blue)]
         },
         {
+            // Disposed after submitting: its quad and its camera's texture are left out, the rest of the frame is drawn.
+            "disposed textures are skipped",
+            () =>
+            {
+                var gone = Solid(Color.Red, "gone");
+                var rt = new RenderTexture(32, 32, name: "gone rt");
+                var cam = AddCamera(new Vector3(0, 0, -10));
+                cam.TargetTexture = rt;
+                cam.ClearColor = Color.Red;
+                RenderFrame.AddOverlaySource(new OverlayQuads(
+                    (Quad.Screen(new Rect(0, 0, 50, 50), Color.White, gone), 0),
+                    (Quad.Screen(new Rect(100, 0, 50, 50), Color.Blue), 0)));
+                GameLoop.Render += () => { gone.Dispose(); rt.Dispose(); };
+            },
+            [(25, 25, Color.Black), (125, 25, Color.Blue), (200, 200, Color.Black)]
+        },
+        {
             "order puts a later quad underneath",
             () => RenderFrame.AddOverlaySource(new OverlayQuads(
                 (Quad.Screen(new Rect(0, 0, 100, 100), Color.Red), 5),
