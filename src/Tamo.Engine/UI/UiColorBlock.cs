@@ -1,7 +1,10 @@
 namespace Tamo.Engine;
 
-/// <summary>Tints of a colour-tint transition per state, multiplied by <see cref="Multiplier"/>.</summary>
-public readonly record struct UiColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float Multiplier = 1f)
+/// <summary>
+/// Tints of a colour-tint transition per state, multiplied by <see cref="Multiplier"/>; a change of state
+/// fades to the new tint over <see cref="FadeDuration"/> seconds of unscaled time (0 switches at once).
+/// </summary>
+public readonly record struct UiColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float Multiplier = 1f, float FadeDuration = 0.1f)
 {
     public static UiColorBlock Default => new(
         Color.White,

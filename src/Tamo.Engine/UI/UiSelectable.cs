@@ -16,6 +16,9 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
     Sprite? _baseSprite;
     bool _baseSpriteTaken;
     UiSelectionState _shown = (UiSelectionState)(-1);
+    bool _fading;
+    Color _fadeFrom, _fadeTo;
+    float _fadeStart;
 
     public bool Interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
     public UiTransition Transition { get => _transition; set { _transition = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
@@ -58,26 +61,48 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
     }
 
     // A group above may change interactability at any time; the state is cheap to compare.
-    protected override void OnLateFrame() => ApplyState();
+    protected override void OnLateFrame()
+    {
+        ApplyState();
+        if (!_fading) return;
+        var target = TargetGraphic;
+        float t = _colors.FadeDuration > 0 ? (Clock.UnscaledTime - _fadeStart) / _colors.FadeDuration : 1f;
+        if (target != null) target.Tint = Color.Lerp(_fadeFrom, _fadeTo, t);
+        if (t >= 1f || target == null) _fading = false;
+    }
 
     protected void ApplyState()
     {
         if (!IsActiveAndEnabled) return;
         var state = CurrentState;
         if (state == _shown) return;
+        bool first = (int)_shown < 0;
         _shown = state;
         var target = TargetGraphic;
         if (target == null) return;
         switch (_transition)
         {
             case UiTransition.ColorTint:
-                target.Tint = _colors.For(state);
+                // The first state shows at once; later ones fade.
+                if (first || _colors.FadeDuration <= 0)
+                {
+                    _fading = false;
+                    target.Tint = _colors.For(state);
+                }
+                else
+                {
+                    _fading = true;
+                    _fadeFrom = target.Tint;
+                    _fadeTo = _colors.For(state);
+                    _fadeStart = Clock.UnscaledTime;
+                }
                 break;
             case UiTransition.SpriteSwap when target is UiImage image:
                 if (!_baseSpriteTaken) { _baseSprite = image.Sprite; _baseSpriteTaken = true; }
                 image.Sprite = _spriteState.For(state) ?? _baseSprite;
                 break;
             default:
+                _fading = false;
                 target.Tint = Color.White;
                 break;
         }
@@ -87,6 +112,7 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
     {
         var target = TargetGraphic;
         if (target == null) return;
+        _fading = false;
         target.Tint = Color.White;
         if (_baseSpriteTaken && target is UiImage image) image.Sprite = _baseSprite;
         _baseSpriteTaken = false;

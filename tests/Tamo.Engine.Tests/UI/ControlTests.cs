@@ -19,7 +19,7 @@ public sealed class ControlTests : UiTest
         var button = image.Node.AddComponent<UiButton>();
         int clicks = 0;
         button.Click.AddListener(() => clicks++);
-        var colors = button.Colors;
+        var colors = button.Colors = UiColorBlock.Default with { FadeDuration = 0 };
 
         PointerTo(Screen(Vector2.Zero));
         Assert.Equal(colors.Highlighted, image.Tint);
@@ -49,6 +49,25 @@ public sealed class ControlTests : UiTest
         group.Interactable = true;
         Tap(Screen(Vector2.Zero));
         Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Colour_tints_fade_over_the_fade_duration_in_unscaled_time()
+    {
+        var layer = Layer();
+        PointerSystem();
+        var image = Image(layer.Node, "Button", Vector2.Zero, new Vector2(160, 40), Color.White);
+        var button = image.Node.AddComponent<UiButton>();
+        button.Colors = UiColorBlock.Default with { Highlighted = new Color(0.5f, 0.5f, 0.5f), FadeDuration = 0.2f };
+        Frames(1);
+        Assert.Equal(Color.White, image.Tint);
+        Clock.TimeScale = 0;
+        PointerTo(Screen(Vector2.Zero));
+        Frames(5, 0.02f);
+        // About half-way after 0.1 s of the 0.2 s fade, whatever the time scale.
+        Assert.InRange(image.Tint.R, 0.7f, 0.8f);
+        Frames(10, 0.02f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), image.Tint);
     }
 
     [Fact]
