@@ -210,13 +210,16 @@ public sealed class StartUpTests : IDisposable
         var oldRoot = CRoot.Root!;
         var oldSocketThread = oldModules.SocketThread!;
         var oldConsole = DebugConsole.Instance;
+        var oldLoader = oldDriver.GameStart!.AssetLoaderManager!;
 
         oldDriver.RestartGame();
         EngineScope.Step(5, 0.1f);
         Assert.Same(oldModules, CModuleManager.Existing);
+        Assert.NotNull(oldLoader.VersionManager);
         Assert.True(oldThread.IsAlive);
 
         EngineScope.Step(6, 0.1f);
+        Assert.Null(oldLoader.VersionManager);
         Assert.Null(oldModules.EventDispatch);
         Assert.Null(oldModules.TimeManager);
         Assert.Null(oldDriver.GameStart);
