@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tamo.ContentTool;
 using Tamo.Engine;
@@ -8,10 +8,12 @@ using Tamo.Framework;
 namespace Tamo.Bench.HotUpdate;
 
 /// <summary>
-/// A hot update of 200 bundles of 256 KB from the loopback content server: the bundle downloader (three at once,
-/// streamed to temporary files, MD5-checked off the main thread, renamed into place, each end delivered on the
-/// main thread while the frame loop runs uncapped) against curl fetching the same files with the same three
-/// parallel transfers. The longest main-thread frame seen during the downloader's runs is printed at cleanup.
+/// A hot update of 200 bundles of 256 KB, all in the preload list, from the loopback content server: the start-up
+/// content update (version, asset and preload lists, then the downloads three at once, streamed to temporary
+/// files, MD5-checked off the main thread, renamed into place, each end delivered on the main thread) with the
+/// frame loop running uncapped, timed until the last bundle is in place, against curl fetching the same 200
+/// files with the same three parallel transfers. The longest main-thread frame of the first update (which
+/// includes JIT compilation, as on an app's first start) and of the later ones is printed at cleanup.
 /// </summary>
 public class HotUpdateBench
 {
@@ -20,45 +22,57 @@ public class HotUpdateBench
     private const int Parallel = 3;
 
     private string _root = "";
-    private string _served = "";
-    private string _target = "";
-    private string[] _files = [];
+    private string _out = "";
+    private string _curlTarget = "";
     private ContentServer _server = null!;
     private string _curlConfig = "";
-    private double _longestFrameMs;
+    // Longest main-thread frame of each update run, in run order (the first run includes JIT compilation).
+    private readonly List<double> _longestFrames = [];
+    private int _run;
 
     [GlobalSetup]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "tamo-hotupdate-bench-" + Environment.ProcessId);
-        _served = Path.Combine(_root, "served");
-        _target = Path.Combine(_root, "target");
-        Directory.CreateDirectory(_served);
+        string content = Path.Combine(_root, "content");
+        _out = Path.Combine(_root, "out");
+        _curlTarget = Path.Combine(_root, "curl");
         var random = new Random(7);
-        _files = new string[BundleCount];
+        var bundles = new StringBuilder();
+        var preload = new StringBuilder();
         for (int i = 0; i < BundleCount; i++)
         {
-            var data = new byte[BundleBytes - 64];
+            string folder = Path.Combine(content, $"b{i:D3}");
+            Directory.CreateDirectory(folder);
+            var data = new byte[BundleBytes - 128];
             random.NextBytes(data);
-            var writer = new BundleArchiveWriter();
-            writer.Add($"assets/bundle/data/b{i}.bin", BundleEntryType.Binary, data);
-            byte[] bytes = writer.ToArray();
-            _files[i] = $"b{i:D3}_{Convert.ToHexStringLower(MD5.HashData(bytes))}.ab";
-            File.WriteAllBytes(Path.Combine(_served, _files[i]), bytes);
+            File.WriteAllBytes(Path.Combine(folder, "data.bin"), data);
+            bundles.Append(i == 0 ? "" : ",").Append($$"""{ "name": "data/b{{i:D3}}", "folder": "b{{i:D3}}", "assetPrefix": "assets/bundle/data/b{{i:D3}}/" }""");
+            preload.Append(i == 0 ? "" : ",").Append($"\"data/b{i:D3}\"");
         }
-        _server = ContentServer.StartAsync(_served, 0).GetAwaiter().GetResult();
+        File.WriteAllText(Path.Combine(content, ContentManifest.FileName), $$"""{ "bundles": [{{bundles}}], "preload": [{{preload}}] }""");
+        var built = new ContentBuilder(TextWriter.Null).Build(content, _out, null);
+        _server = ContentServer.StartAsync(_out, 0).GetAwaiter().GetResult();
         _curlConfig = Path.Combine(_root, "curl.cfg");
-        File.WriteAllLines(_curlConfig, _files.SelectMany(f => new[] { $"url = \"{_server.BaseAddress}{f}\"", $"output = \"{Path.Combine(_target, f)}\"" }));
+        File.WriteAllLines(_curlConfig, built.SelectMany(b =>
+        {
+            string file = $"{b.Row.BundleName}_{b.Row.MD5}.ab";
+            return new[] { $"url = \"{_server.BaseAddress}{file}\"", $"output = \"{Path.Combine(_curlTarget, file)}\"" };
+        }));
         GameLoop.Init(new GameLoopOptions());
         EngineLog.EchoToConsole = false;
+        Folders.ReadOnlyAssets = Path.Combine(_root, "readonly");
+        Directory.CreateDirectory(Folders.ReadOnlyAssets);
     }
 
     [IterationSetup]
-    public void ClearTarget()
+    public void Fresh()
     {
-        if (Directory.Exists(_target))
-            Directory.Delete(_target, true);
-        Directory.CreateDirectory(_target);
+        if (Directory.Exists(_curlTarget))
+            Directory.Delete(_curlTarget, true);
+        Directory.CreateDirectory(Path.Combine(_curlTarget, "data"));
+        // Every update starts on a device that has none of the bundles yet.
+        Folders.Writable = Path.Combine(_root, "writable" + ++_run);
     }
 
     [Benchmark(Baseline = true)]
@@ -74,22 +88,35 @@ public class HotUpdateBench
     }
 
     [Benchmark]
-    public void Downloader()
+    public void HotUpdate()
     {
-        var node = new Node("down");
-        var downloader = node.AddComponent<CFileDownLoad>();
+        var root = new Node("CRoot");
+        var pools = root.AddComponent<CAssetManager>();
+        pools.InitManagerData(name => name);
+        var loader = root.AddComponent<CAssetLoadManager>();
+        loader.Init();
+        var downloader = root.AddComponent<CFileDownLoad>();
         downloader.MaxDownLoadCount = Parallel;
+        loader.DownLoadAsset = downloader;
+        var path = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable) { AssetUrl = _server.BaseAddress };
+        loader.GamePath = path;
+        var update = new CHotUpdate(loader, path, new FileReader());
+        int done = 0;
+        update.UpdateProgress = (now, _) => done = now;
         int failed = 0;
-        foreach (string file in _files)
-            downloader.AddDownLoad(Path.Combine(_target, file), _server.BaseAddress + file, 1, (_, _, ok) => { if (!ok) failed++; });
+        update.ShowExit = () => failed++;
+        loader.StartTask(update.UpdateVersion());
         var frame = new Stopwatch();
-        while (downloader.DownLoadCount > 0)
+        double longest = 0;
+        while (done < BundleCount && failed == 0)
         {
             frame.Restart();
             GameLoop.Step();
-            _longestFrameMs = Math.Max(_longestFrameMs, frame.Elapsed.TotalMilliseconds);
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
         }
-        Node.DestroyImmediate(node);
+        _longestFrames.Add(longest);
+        loader.Dispose();
+        Node.DestroyImmediate(root);
         if (failed > 0)
             throw new InvalidOperationException($"{failed} downloads failed");
     }
@@ -97,9 +124,11 @@ public class HotUpdateBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// longest main-thread frame during the downloader runs: {_longestFrameMs:F2} ms");
+        if (_longestFrames.Count > 0)
+            Console.WriteLine($"// longest main-thread frame: first update {_longestFrames[0]:F2} ms, later updates {_longestFrames.Skip(1).DefaultIfEmpty(0).Max():F2} ms");
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         GameLoop.Reset();
+        Folders.ResetToDefaults();
         Directory.Delete(_root, true);
     }
 }
