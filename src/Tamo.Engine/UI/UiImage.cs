@@ -66,7 +66,7 @@ public class UiImage : UiGraphic, IUiLayoutElement
                 int first = v.Count;
                 UiQuads.Sliced(v, min, max, uv, b * PixelScale,
                     new Vector4(b.X / tex.Width, b.Y / tex.Height, b.Z / tex.Width, b.W / tex.Height), white);
-                if (!_fillCenter) RemoveCentre(v, first, min, max, b * PixelScale);
+                if (!_fillCenter) RemoveCentre(v, first, min, max);
                 break;
             case UiImageType.Filled:
                 Fill(v, min, max, uv, white);
@@ -78,7 +78,7 @@ public class UiImage : UiGraphic, IUiLayoutElement
     }
 
     // The middle slice is the one whose corners lie strictly inside the borders.
-    static void RemoveCentre(List<UiVertex> v, int first, Vector2 min, Vector2 max, Vector4 border)
+    static void RemoveCentre(List<UiVertex> v, int first, Vector2 min, Vector2 max)
     {
         for (int i = first; i + 3 < v.Count; i += 4)
         {

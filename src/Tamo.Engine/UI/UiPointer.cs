@@ -83,7 +83,6 @@ public sealed class UiPointer : Component
             return;
         }
         var e = _pointer;
-        e.ResetUsed();
         var pos = touching ? touch.Position : InputState.PointerPosition;
         e.Delta = _hadPointer ? pos - e.Position : Vector2.Zero;
         e.Position = pos;

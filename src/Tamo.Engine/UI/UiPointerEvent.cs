@@ -29,10 +29,4 @@ public sealed class UiPointerEvent
     public bool EligibleForClick { get; set; }
     public int ClickCount { get; internal set; }
     public float ClickTime { get; internal set; }
-    /// <summary>Set by a handler that consumed the event.</summary>
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    internal void ResetUsed() => Used = false;
 }
