@@ -25,6 +25,7 @@ public sealed class Camera : Component
     [Stored] private Color _clearColor = new(0.19f, 0.3f, 0.47f, 1f);
     [Stored] private int _cullingMask = -1;
     [Stored] private RenderTexture? _targetTexture;
+    private DrawList? _drawList;
 
     /// <summary>Every enabled camera on an active node, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => _enabledCameras;
@@ -220,20 +221,17 @@ public sealed class Camera : Component
         return new Ray(origin, direction);
     }
 
-    /// <summary>This camera's draw list for the frame: what it sees on its layers, in drawing order.</summary>
+    /// <summary>This camera's draw list for the frame: what it sees on its layers, in drawing order. The same list is refilled each frame.</summary>
     public DrawList BuildDrawList()
     {
         var (_, th) = TargetSize;
         var pr = PixelRect;
         // Draw lists count pixels from the top-left.
         var viewport = new Rect(pr.X, th - pr.YMax, pr.Width, pr.Height);
-        var list = new DrawList(ViewMatrix, ProjectionMatrix, viewport)
-        {
-            ClearFlags = ClearFlags,
-            ClearColor = ClearColor,
-            Target = TargetTexture,
-        };
-        MeshView.AddVisible(list, CullingMask);
+        // One list per camera, refilled every frame so its buffers are reused.
+        var list = _drawList ??= new DrawList(Matrix4x4.Identity, Matrix4x4.Identity, viewport);
+        list.ResetForCamera(ViewMatrix, ProjectionMatrix, viewport, ClearFlags, ClearColor, TargetTexture);
+        MeshView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
         SpriteView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
         return list;
     }

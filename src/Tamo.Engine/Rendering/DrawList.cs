@@ -47,19 +47,31 @@ public sealed class DrawList
     public bool IsScreenSpace { get; }
 
     /// <summary>World to camera space: the camera looks down its -z axis, y up.</summary>
-    public Matrix4x4 View { get; } = Matrix4x4.Identity;
+    public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>Camera space to clip space (depth -1..1).</summary>
-    public Matrix4x4 Projection { get; } = Matrix4x4.Identity;
+    public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>Where in the target the camera draws, in pixels from the top-left.</summary>
-    public Rect PixelViewport { get; }
+    public Rect PixelViewport { get; private set; }
 
-    public CameraClear ClearFlags { get; init; } = CameraClear.Nothing;
-    public Color ClearColor { get; init; } = Color.Black;
+    public CameraClear ClearFlags { get; internal set; } = CameraClear.Nothing;
+    public Color ClearColor { get; internal set; } = Color.Black;
 
     /// <summary>The texture drawn into, or none for the screen.</summary>
-    public RenderTexture? Target { get; init; }
+    public RenderTexture? Target { get; internal set; }
+
+    /// <summary>Empties a camera's list for the next frame, keeping its buffers.</summary>
+    internal void ResetForCamera(Matrix4x4 view, Matrix4x4 projection, Rect pixelViewport, CameraClear clearFlags, Color clearColor, RenderTexture? target)
+    {
+        Clear();
+        View = view;
+        Projection = projection;
+        PixelViewport = pixelViewport;
+        ClearFlags = clearFlags;
+        ClearColor = clearColor;
+        Target = target;
+    }
 
     public IReadOnlyList<DrawItem> Items => _items;
 

@@ -67,6 +67,19 @@ public sealed class Mesh : Asset
         return (min, max);
     }
 
+    private int _sphereVersion = -1;
+    private (Vector3 Center, float Radius) _sphere;
+
+    /// <summary>A sphere around the vertices (the box's centre and half diagonal), in the mesh's own space.</summary>
+    public (Vector3 Center, float Radius) BoundingSphere()
+    {
+        if (_sphereVersion == Version) return _sphere;
+        var (min, max) = Bounds();
+        _sphere = ((min + max) * 0.5f, (max - min).Length() * 0.5f);
+        _sphereVersion = Version;
+        return _sphere;
+    }
+
     /// <summary>A triangle fan over the vertices: (0, j + 1, j + 2) for each j.</summary>
     public static Mesh TriangleFan(Vector3[] vertices, string name = "")
     {

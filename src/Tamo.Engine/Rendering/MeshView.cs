@@ -1,9 +1,12 @@
+using System.Numerics;
+
 namespace Tamo.Engine;
 
 /// <summary>Draws a mesh with a material at its node's place, for every camera that sees its layer.</summary>
 public sealed class MeshView : Component
 {
     private static readonly List<MeshView> _enabledViews = [];
+    private static readonly List<(float Distance, MeshView View)> Blended = [];
 
     // Public fields are what scene files store.
     public Mesh? Mesh;
@@ -14,16 +17,28 @@ public sealed class MeshView : Component
     /// <summary>Blended meshes draw after opaque ones, by this order (as sprites).</summary>
     public int SortingOrder;
 
-    internal static void AddVisible(DrawList list, int cullingMask)
+    internal static void AddVisible(DrawList list, int cullingMask, Vector3 cameraPosition, Vector3 cameraForward)
     {
+        Blended.Clear();
+        var frustum = new Frustum(list.View * list.Projection);
         foreach (var v in _enabledViews)
         {
             if (v.Mesh is not { IsDisposed: false } mesh || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
+            var world = v.Node.LocalToWorldMatrix;
+            var (center, radius) = mesh.BoundingSphere();
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            if (!frustum.MaySee(Vector3.Transform(center, world), radius * scale)) continue;
             var material = v.Material ?? Material.Default;
             bool blended = material.Shader == ShaderKind.Sprite || material.Color.A < 1f;
             // Opaque meshes are depth-tested, so they go first in any order.
-            list.AddMesh(mesh, material, v.Node.LocalToWorldMatrix, blended ? v.SortingOrder : int.MinValue);
+            if (!blended) list.AddMesh(mesh, material, world, int.MinValue);
+            else Blended.Add((Vector3.Dot(v.Node.Position - cameraPosition, cameraForward), v));
         }
+        // Blended ones cover what is behind them: farther first within one sorting order.
+        Blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (_, v) in Blended) list.AddMesh(v.Mesh!, v.Material, v.Node.LocalToWorldMatrix, v.SortingOrder);
+        Blended.Clear();
     }
 
     protected override void OnEnabled() => _enabledViews.Add(this);

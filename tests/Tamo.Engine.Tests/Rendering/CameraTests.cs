@@ -121,6 +121,46 @@ public class CameraTests : RenderTest
         _ = cam;
     }
 
+    [Theory]
+    // Perspective, 90 degrees, 200 x 100 screen, camera at z = -10 looking along +z: at z = 0 the view is x in -20..20, y in -10..10.
+    [InlineData("in front", 0f, 0f, 0f, 1f, true)]
+    [InlineData("behind the camera", 0f, 0f, -20f, 1f, false)]
+    [InlineData("beyond the far plane", 0f, 0f, 1000f, 1f, false)]
+    [InlineData("off to the right", 30f, 0f, 0f, 1f, false)]
+    [InlineData("straddling the right edge", 20.4f, 0f, 0f, 1f, true)]
+    [InlineData("scaled up into view", 30f, 0f, 0f, 25f, true)]
+    [InlineData("above the view", 0f, 13f, 0f, 1f, false)]
+    public void Meshes_outside_the_view_are_left_out(string name, float x, float y, float z, float scale, bool drawn)
+    {
+        var cam = MakeCamera(false, new Vector3(0, 0, -10));
+        cam.FarClip = 500f;
+        var view = new Node("cube") { LocalPosition = new Vector3(x, y, z), LocalScale = new Vector3(scale) }.AddComponent<MeshView>();
+        view.Mesh = MeshPrimitives.Cube();
+        Frames(1);
+        Assert.True(drawn == (RenderFrame.CameraLists.Single().Items.Count == 1), name);
+    }
+
+    [Fact]
+    public void Blended_meshes_draw_after_opaque_ones_farthest_first()
+    {
+        MakeCamera(false, new Vector3(0, 0, -10));
+        var glass = new Material(ShaderKind.Unlit) { Color = new Color(1, 1, 1, 0.5f) };
+        MeshView Add(float z, Material? m)
+        {
+            var v = new Node("m" + z) { LocalPosition = new Vector3(0, 0, z) }.AddComponent<MeshView>();
+            v.Mesh = MeshPrimitives.Cube();
+            v.Material = m;
+            return v;
+        }
+        Add(1, glass);
+        Add(5, glass);
+        Add(3, null);
+        Frames(1);
+        var list = RenderFrame.CameraLists.Single();
+        var zs = list.DrawOrder.Select(i => list.Items[i].World.M43).ToArray();
+        Assert.Equal([3f, 5f, 1f], zs);
+    }
+
     [Fact]
     public void Render_texture_cameras_draw_before_screen_cameras_and_temporaries_are_reused()
     {
