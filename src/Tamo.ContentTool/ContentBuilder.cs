@@ -25,25 +25,25 @@ public sealed class ContentBuilder(TextWriter progress)
         var built = new List<BuiltBundle>();
         var archives = new List<byte[]>();
         int index = 0;
-        foreach (var spec in manifest.Bundles)
+        foreach (var item in manifest.Bundles)
         {
             index++;
-            var (assets, bytes) = Pack(contentDir, spec, owner);
+            var (assets, bytes) = Pack(contentDir, item, owner);
             string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            previous.TryGetValue(spec.Name, out var before);
+            previous.TryGetValue(item.Name, out var before);
             bool changed = before == null || before.MD5 != md5;
             var row = new FileVersionData
             {
-                BundleName = spec.Name,
+                BundleName = item.Name,
                 Version = before == null ? 1 : changed ? before.Version + 1 : before.Version,
                 MD5 = md5,
                 Size = bytes.Length,
-                Dependencies = [.. spec.Dependencies],
-                LoadLevel = spec.LoadLevel,
+                Dependencies = [.. item.Dependencies],
+                LoadLevel = item.LoadLevel,
             };
-            built.Add(new BuiltBundle(row, assets, spec.Shipped, changed));
+            built.Add(new BuiltBundle(row, assets, item.Shipped, changed));
             archives.Add(bytes);
-            progress.WriteLine($"[{index}/{manifest.Bundles.Count}] {spec.Name}: {assets.Length} assets, {bytes.Length} bytes, " +
+            progress.WriteLine($"[{index}/{manifest.Bundles.Count}] {item.Name}: {assets.Length} assets, {bytes.Length} bytes, " +
                                $"v{row.Version}{(changed ? " (changed)" : "")}");
         }
         CheckDependencies(built, owner);
@@ -69,11 +69,11 @@ public sealed class ContentBuilder(TextWriter progress)
         return built;
     }
 
-    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, BundleSpec spec, Dictionary<string, string> owner)
+    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, ManifestBundle item, Dictionary<string, string> owner)
     {
-        string folder = Path.GetFullPath(Path.Combine(contentDir, spec.Folder));
+        string folder = Path.GetFullPath(Path.Combine(contentDir, item.Folder));
         if (!Directory.Exists(folder))
-            throw new ContentBuildException($"bundle '{spec.Name}': folder '{spec.Folder}' does not exist");
+            throw new ContentBuildException($"bundle '{item.Name}': folder '{item.Folder}' does not exist");
         // Ordinal order keeps the archive's bytes, and so its MD5, the same from build to build.
         var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
@@ -81,14 +81,14 @@ public sealed class ContentBuilder(TextWriter progress)
             .Order(StringComparer.Ordinal)
             .ToList();
         if (files.Count == 0)
-            throw new ContentBuildException($"bundle '{spec.Name}': folder '{spec.Folder}' holds no files");
+            throw new ContentBuildException($"bundle '{item.Name}': folder '{item.Folder}' holds no files");
         var writer = new BundleArchiveWriter();
         var assets = new List<string>();
         foreach (var relative in files)
         {
-            string asset = spec.AssetPrefix + relative + spec.AssetSuffix;
-            if (!owner.TryAdd(asset, spec.Name))
-                throw new ContentBuildException($"asset '{asset}' is in both '{owner[asset]}' and '{spec.Name}'");
+            string asset = item.AssetPrefix + relative + item.AssetSuffix;
+            if (!owner.TryAdd(asset, item.Name))
+                throw new ContentBuildException($"asset '{asset}' is in both '{owner[asset]}' and '{item.Name}'");
             writer.Add(asset, AssetTypes.FromFileName(asset), File.ReadAllBytes(Path.Combine(folder, relative)));
             assets.Add(asset);
         }

@@ -11,7 +11,7 @@ public sealed class ContentManifest
 {
     public const string FileName = "bundles.json";
 
-    public List<BundleSpec> Bundles { get; set; } = [];
+    public List<ManifestBundle> Bundles { get; set; } = [];
 
     /// <summary>Bundles the client fetches before the game starts, in this order.</summary>
     public List<string> Preload { get; set; } = [];
@@ -64,7 +64,7 @@ public sealed class ContentManifest
     }
 }
 
-public sealed class BundleSpec
+public sealed class ManifestBundle
 {
     public string Name { get; set; } = "";
     /// <summary>Folder below the content folder whose files the bundle holds.</summary>
