@@ -37,7 +37,7 @@ public abstract class UiGraphic : Component
     /// <summary>Whether pointers hit this graphic.</summary>
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
-    /// <summary>The material slot; reads back the default material when none is set.</summary>
+    /// <summary>The material slot; reads back the default material when none is set. Its colour tints the graphic and its texture is drawn when the graphic has none of its own.</summary>
     public Material Material { get => _material ?? DefaultMaterial; set { _material = value; _quadsDirty = true; } }
 
     /// <summary>Colour multiplied in by selectables' colour-tint transitions.</summary>
@@ -160,7 +160,7 @@ public abstract class UiGraphic : Component
         _builtClip = clip;
         _builtScreenHeight = screenHeight;
         _quads.Clear();
-        var tint = _color * _tint;
+        var tint = _color * _tint * Material.Color;
         tint = tint with { A = tint.A * alpha };
         var shader = QuadShader;
         bool snapping = SnapQuadsToPixels;

@@ -64,6 +64,10 @@ public sealed class DrawOrderTests : UiTest
         inner.IgnoreParentGroups = true;
         Assert.Equal(new[] { A with { A = 0.5f }, B with { A = 0.5f }, C }, DrawnColors(Draw()));
 
+        // A material's colour tints its graphic.
+        c.Material = new Material(ShaderKind.Sprite) { Color = new Color(1, 1, 1, 0.5f) };
+        Assert.Equal(C with { A = 0.5f }, DrawnColors(Draw())[2]);
+
         b.Node.SetActive(false);
         c.Enabled = false;
         a.Color = a.Color with { A = 0 };
