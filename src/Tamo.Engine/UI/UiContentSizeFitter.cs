@@ -16,7 +16,23 @@ public sealed class UiContentSizeFitter : Component
         if (Node.GetComponent<UiRect>() is { } r) UiLayoutRebuilder.MarkForRebuild(r);
     }
 
-    protected override void OnEnabled() => MarkDirty();
+    UiRect? _watched;
+
+    // A new width changes the height wrapped text wants, so any resize asks for another fit.
+    protected override void OnEnabled()
+    {
+        _watched = Node.GetComponent<UiRect>();
+        if (_watched != null) _watched.SizeChanged += OnResized;
+        MarkDirty();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_watched != null) _watched.SizeChanged -= OnResized;
+        _watched = null;
+    }
+
+    void OnResized(UiRect rect) => UiLayoutRebuilder.MarkForRebuild(rect);
 
     /// <summary>Applies the preferred sizes now.</summary>
     public void Apply()

@@ -44,6 +44,11 @@ public sealed class UiTextTests : UiTest
         Draw();
         Assert.True(text.Rect.Size.Y >= oneLine * 3, $"height {text.Rect.Size.Y}");
         Assert.False(UiLayoutRebuilder.IsPending(text.Rect));
+
+        // Widened from outside, the text needs fewer lines and the fitter follows.
+        text.Rect.SizeDelta = new Vector2(1000, text.Rect.SizeDelta.Y);
+        Draw();
+        Assert.Equal(oneLine, text.Rect.Size.Y, 2);
     }
 
     [Fact]
