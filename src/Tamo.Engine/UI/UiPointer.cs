@@ -11,6 +11,7 @@ namespace Tamo.Engine;
 public sealed class UiPointer : Component
 {
     static readonly List<UiPointer> _all = new();
+    static readonly List<UiHit> _probe = new();
     readonly List<UiHit> _hits = new();
     readonly List<Node> _chain = new();
     readonly UiPointerEvent _pointer = new(0);
@@ -48,9 +49,10 @@ public sealed class UiPointer : Component
     {
         var p = Current;
         if (screen == null && p != null) return p._pointer.CurrentRaycast != null;
-        var list = p?._hits ?? new List<UiHit>();
-        UiSystem.Raycast(screen ?? InputState.PointerPosition, list);
-        return list.Count > 0;
+        UiSystem.Raycast(screen ?? InputState.PointerPosition, _probe);
+        bool any = _probe.Count > 0;
+        _probe.Clear();
+        return any;
     }
 
     protected override void OnEnabled()

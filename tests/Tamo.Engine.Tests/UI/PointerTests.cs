@@ -41,6 +41,8 @@ public sealed class PointerTests : UiTest
         Assert.Equal(new[] { "Icon", "Panel", "Under" }, Names(centre));
         Assert.Equal(new[] { "Under" }, Names(Screen(new Vector2(80, 0))));
         Assert.Empty(Names(Screen(new Vector2(300, 0))));
+        Assert.True(UiPointer.IsPointerOverUi(centre));
+        Assert.False(UiPointer.IsPointerOverUi(Screen(new Vector2(300, 0))));
 
         icon.RaycastTarget = false;
         Assert.Equal(new[] { "Panel", "Under" }, Names(centre));
