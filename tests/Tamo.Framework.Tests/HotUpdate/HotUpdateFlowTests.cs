@@ -198,3 +198,53 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         Stop(run);
     }
 }
+
+public class StartUpSelectionTests
+{
+    private static CAssetFileVersionManager Lists(uint? local, string localMd5, uint? web, string webMd5)
+    {
+        var versions = new CAssetFileVersionManager();
+        if (local is { } l)
+            versions.LocalFileVersion["b"] = new FileVersionData { BundleName = "b", Version = l, MD5 = localMd5 };
+        if (web is { } w)
+            versions.WetFileVersion["b"] = new FileVersionData { BundleName = "b", Version = w, MD5 = webMd5 };
+        return versions;
+    }
+
+    [Theory]
+    [InlineData(1u, "aa", 2u, "bb", true, true)]     // a new version
+    [InlineData(1u, "aa", 1u, "bb", false, false)]   // same version, other digest: the version decides
+    [InlineData(1u, "aa", 1u, "aa", false, false)]   // up to date
+    [InlineData(null, "", 1u, "aa", false, true)]    // new on the server: only a preload entry fetches it
+    [InlineData(1u, "aa", null, "", false, false)]   // no longer on the server
+    public void VersionsDecideWhatTheStartUpFetches(uint? local, string localMd5, uint? web, string webMd5, bool changed, bool preloadFetches)
+    {
+        var versions = Lists(local, localMd5, web, webMd5);
+        Assert.Equal(changed, CHotUpdate.FileNeedUpdateStartUp("b", versions));
+        Assert.Equal(preloadFetches, CHotUpdate.FileNeedDownLoadStartUp("b", versions));
+    }
+}
+
+public sealed class PreloadListTests : IDisposable
+{
+    private readonly BundleWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void PreloadSetTakesListedServerBundlesAndTheirDependenciesOnceAndExactlyAsWritten()
+    {
+        var loader = new Node("CRoot").AddComponent<CAssetLoadManager>();
+        loader.Init();
+        var web = loader.VersionManager!.WetFileVersion;
+        web["ui/main"] = new FileVersionData { BundleName = "ui/main", Dependencies = ["assets/bundle/image/logo.png", "assets/none", ""] };
+        web["image/common"] = new FileVersionData { BundleName = "image/common" };
+        web["lua/start"] = new FileVersionData { BundleName = "lua/start" };
+        loader.AssetDependBundle!.AddData("assets/bundle/image/logo.png", new AssetData("image/common", false));
+        var update = new CHotUpdate(loader, new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable), new FileReader());
+
+        var set = update.AnalyzePreload("ui/main\nlua/start\r\nimage/common\nunknown\n");
+        Assert.Equal(["ui/main", "image/common"], set.Keys);
+        loader.Dispose();
+    }
+}
