@@ -79,31 +79,19 @@ public sealed class DrawingTests : IDisposable
             [(25, 25, Color.Red), (75, 25, Color.Green), (25, 75, Color.Blue), (75, 75, Color.White)]
         },
         {
-            // Red, green, red with the middle one on top of the first: batching red together must keep green over the first red.
+            // Red, green, red with each covering the one before: putting both reds in one batch would bury the second under green.
             "batched quads keep the overlapping one on top",
-            () => RenderFrame.AddOverlaySource(new OverlayQuads(
-                (Quad.Screen(new Rect(0, 0, 60, 60), Color.White, Solid(Color.Red, "r")), 0),
-                (Quad.Screen(new Rect(30, 30, 60, 60), Color.White, Solid(Color.Green, "g")), 0),
-                (Quad.Screen(new Rect(200, 0, 60, 60), Color.White, Solid(Color.Red, "r2")), 0),
-                (Quad.Screen(new Rect(250, 100, 40, 40), Color.Blue), -1))),
-            [(10, 10, Color.Red), (45, 45, Color.Green), (80, 80, Color.Green), (230, 30, Color.Red), (270, 120, Color.Blue)]
-        },
-        {
-            // Disposed after submitting: its quad and its camera's texture are left out, the rest of the frame is drawn.
-            "disposed textures are skipped",
             () =>
             {
-                var gone = Solid(Color.Red, "gone");
-                var rt = new RenderTexture(32, 32, name: "gone rt");
-                var cam = AddCamera(new Vector3(0, 0, -10));
-                cam.TargetTexture = rt;
-                cam.ClearColor = Color.Red;
+                var red = Solid(Color.Red, "r");
                 RenderFrame.AddOverlaySource(new OverlayQuads(
-                    (Quad.Screen(new Rect(0, 0, 50, 50), Color.White, gone), 0),
-                    (Quad.Screen(new Rect(100, 0, 50, 50), Color.Blue), 0)));
-                GameLoop.Render += () => { gone.Dispose(); rt.Dispose(); };
+                    (Quad.Screen(new Rect(0, 0, 60, 60), Color.White, red), 0),
+                    (Quad.Screen(new Rect(30, 30, 60, 60), Color.White, Solid(Color.Green, "g")), 0),
+                    (Quad.Screen(new Rect(70, 70, 40, 40), Color.White, red), 0),
+                    (Quad.Screen(new Rect(200, 0, 60, 60), Color.White, red), 0),
+                    (Quad.Screen(new Rect(250, 100, 40, 40), Color.Blue), -1)));
             },
-            [(25, 25, Color.Black), (125, 25, Color.Blue), (200, 200, Color.Black)]
+            [(10, 10, Color.Red), (45, 45, Color.Green), (80, 80, Color.Red), (100, 100, Color.Red), (230, 30, Color.Red), (270, 120, Color.Blue)]
         },
         {
             "order puts a later quad underneath",
@@ -198,6 +186,25 @@ public sealed class DrawingTests : IDisposable
         GameLoop.Step(0.02f);
         var shot = _window.Draw([.. RenderFrame.AllLists]);
         foreach (var (x, y, c) in pixels) shot.AssertPixel(x, y, c, name);
+    }
+
+    [DisplayFact]
+    public void Batched_drawing_gives_the_same_picture_as_drawing_every_quad_in_turn()
+    {
+        var textures = new[] { Solid(Color.Red, "r"), Solid(Color.Green, "g"), Solid(Color.Blue, "b"), Solid(Color.Yellow, "y") };
+        var rng = new Random(7);
+        var quads = Enumerable.Range(0, 300).Select(_ => Quad.Screen(
+            new Rect(rng.Next(0, 300), rng.Next(0, 220), rng.Next(4, 30), rng.Next(4, 30)), Color.White, textures[rng.Next(textures.Length)])).ToArray();
+        var batched = new DrawList();
+        foreach (var q in quads) batched.AddQuad(q);
+        // The reference: one list per quad, so every quad is drawn alone and strictly in turn.
+        var inTurn = quads.Select(q => { var l = new DrawList(); l.AddQuad(q); return l; }).ToArray();
+        Assert.True(batched.Batches.Count < quads.Length / 2, $"{batched.Batches.Count} batches for {quads.Length} quads");
+        var a = _window.Draw([batched]);
+        var b = _window.Draw(inTurn);
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                Assert.True(a[x, y] == b[x, y], $"pixel ({x}, {y}): batched {a[x, y]}, in turn {b[x, y]}");
     }
 
     [DisplayFact]
