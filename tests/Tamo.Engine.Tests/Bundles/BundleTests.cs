@@ -11,6 +11,7 @@ public sealed class BundleTests : IDisposable
     public BundleTests()
     {
         GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        Bundle.UnloadAll(true);
         EngineLog.EchoToConsole = false;
         EngineLog.MessageLogged += (message, _, kind) => { if (kind == LogKind.Error) _errors.Add(message); };
         Directory.CreateDirectory(_dir);

@@ -19,6 +19,8 @@ public sealed class BundleWorld : IDisposable
     public BundleWorld()
     {
         GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        // Bundles are process-wide: whatever an earlier test left loaded must not count here.
+        Bundle.UnloadAll(true);
         EngineLog.EchoToConsole = false;
         EngineLog.MessageLogged += (message, _, kind) =>
         {
