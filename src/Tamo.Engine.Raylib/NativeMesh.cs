@@ -5,12 +5,10 @@ namespace Tamo.Engine.Raylib;
 /// <summary>A mesh's GPU copy; made again when the mesh changes.</summary>
 internal sealed unsafe class NativeMesh : IDisposable
 {
-    private readonly Asset _owner;
     private bool _disposed;
 
-    private NativeMesh(Asset owner, Raylib_cs.Mesh mesh, int version)
+    private NativeMesh(Raylib_cs.Mesh mesh, int version)
     {
-        _owner = owner;
         Mesh = mesh;
         Version = version;
     }
@@ -24,9 +22,9 @@ internal sealed unsafe class NativeMesh : IDisposable
         if (mesh.Native is NativeMesh n && n.Version == mesh.Version) return n;
         mesh.ReleaseNative();
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return null;
-        n = new NativeMesh(mesh, Upload(mesh), mesh.Version);
+        n = new NativeMesh(Upload(mesh), mesh.Version);
         mesh.Native = n;
-        RaylibResources.Track(mesh);
+        RaylibResources.Track(mesh, n);
         return n;
     }
 
@@ -66,7 +64,7 @@ internal sealed unsafe class NativeMesh : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        RaylibResources.Forget(_owner);
+        RaylibResources.Forget(this);
         if (RaylibWindow.IsOpen) RL.UnloadMesh(Mesh);
     }
 }

@@ -6,10 +6,7 @@ namespace Tamo.Engine.Raylib;
 /// <summary>A texture's GPU copy. Render textures keep their framebuffer, whose image is stored bottom row first.</summary>
 internal sealed unsafe class NativeTexture : IDisposable
 {
-    private readonly Asset _owner;
     private bool _disposed;
-
-    private NativeTexture(Asset owner) => _owner = owner;
 
     public Texture2D Texture { get; private set; }
     public RenderTexture2D? Target { get; private set; }
@@ -24,7 +21,7 @@ internal sealed unsafe class NativeTexture : IDisposable
         if (texture.IsDisposed) throw new ObjectDisposedException(texture.ToString());
         if (texture.Native is not NativeTexture n)
         {
-            n = new NativeTexture(texture);
+            n = new NativeTexture();
             if (texture is RenderTexture rt)
             {
                 var target = RL.LoadRenderTexture(rt.Width, rt.Height);
@@ -42,7 +39,7 @@ internal sealed unsafe class NativeTexture : IDisposable
             }
             n.ApplyFilter(texture.Filter);
             texture.Native = n;
-            RaylibResources.Track(texture);
+            RaylibResources.Track(texture, n);
             return n;
         }
         if (n.Target == null && n.Version != texture.Version)
@@ -64,7 +61,7 @@ internal sealed unsafe class NativeTexture : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        RaylibResources.Forget(_owner);
+        RaylibResources.Forget(this);
         if (!RaylibWindow.IsOpen) return;
         if (Target is { } t) RL.UnloadRenderTexture(t);
         else RL.UnloadTexture(Texture);

@@ -18,6 +18,7 @@ public static unsafe class RaylibRenderer
     public static void DrawFrame(IEnumerable<DrawList> lists, IReadOnlyList<GuiCommand>? gui = null, string? screenshotPath = null)
     {
         if (!RaylibWindow.IsOpen) throw new InvalidOperationException("the window is not open");
+        RaylibResources.SweepNow();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         try

@@ -208,6 +208,50 @@ public sealed class DrawingTests : IDisposable
     }
 
     [DisplayFact]
+    public void Gpu_copies_of_assets_dropped_without_dispose_are_freed_once_collected()
+    {
+        _window.Draw([OneQuad(Texture.White)]); // the shared white texture stays; have it made already
+        CollectAndSweep(); // what earlier tests dropped goes first
+        int before = Tamo.Engine.Raylib.RaylibResources.Count;
+        DrawAndDrop(10);
+        Assert.Equal(before + 20, Tamo.Engine.Raylib.RaylibResources.Count);
+        CollectAndSweep();
+        Assert.Equal(before, Tamo.Engine.Raylib.RaylibResources.Count);
+        // Drawing goes on as before.
+        var shot = _window.Draw([OneQuad(Solid(Color.Green, "after"))]);
+        shot.AssertPixel(5, 5, Color.Green, "after the sweep");
+    }
+
+    private static void CollectAndSweep()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Tamo.Engine.Raylib.RaylibResources.SweepNow(force: true);
+    }
+
+    // Textures and meshes that exist only inside this call, so nothing holds them afterwards.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DrawAndDrop(int count)
+    {
+        var cam = new DrawList(Matrix4x4.Identity, Matrix4x4.Identity, new Rect(0, 0, WindowFixture.Width, WindowFixture.Height));
+        var overlay = new DrawList();
+        for (int i = 0; i < count; i++)
+        {
+            overlay.AddQuad(Quad.Screen(new Rect(i * 10, 0, 10, 10), Color.White, Solid(Color.Red, "t" + i)));
+            cam.AddMesh(MeshPrimitives.Cube(), null, Matrix4x4.CreateScale(0.01f));
+        }
+        _window.Draw([cam, overlay]);
+    }
+
+    private static DrawList OneQuad(Texture texture)
+    {
+        var list = new DrawList();
+        list.AddQuad(Quad.Screen(new Rect(0, 0, 50, 50), Color.White, texture));
+        return list;
+    }
+
+    [DisplayFact]
     public void Resizing_the_window_resizes_the_screen_and_the_camera_views()
     {
         var sizes = new List<(int, int)>();
