@@ -60,8 +60,9 @@ public sealed class WebDownLoadTests : IAsyncLifetime
 
         Assert.Single(finished);
         Assert.Equal(0, engine.Code);
-        // 3000 bytes at 1000 per second: two full pauses at least.
-        Assert.InRange(Clock.RealTimeSinceStartup - start, 2f, 5f);
+        // 3000 bytes at 1000 per second: two full pauses at least. No upper bound: the fake clock runs
+        // ahead of the wall clock while a read waits for the network, so a slow machine stretches it.
+        Assert.True(Clock.RealTimeSinceStartup - start >= 2f);
         Assert.All(progress.Zip(progress.Skip(1)), p => Assert.True(p.Second.Done - p.First.Done <= 1000));
     }
 
