@@ -35,10 +35,16 @@ public class CLua : Component
 
     public float lastGCTime => _lastGCTime;
 
-    public int LuaChunkCount => _dicLuaString?.Count ?? 0;
+    public Dictionary<string, byte[]>? dicLuaString => _dicLuaString;
 
     public void StartLua()
     {
+        if (_LuaEnv != null)
+        {
+            // A second environment would orphan the first one and the scripts running in it.
+            GameDebug.LogError?.Invoke("StartLua: Lua is already started");
+            return;
+        }
         GameDebug.Log?.Invoke("---------StartLua------1");
         _LuaEnv = new LuaEnv();
         GameDebug.Log?.Invoke("---------StartLua------2");

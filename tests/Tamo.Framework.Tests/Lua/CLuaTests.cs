@@ -59,7 +59,7 @@ public sealed class CLuaTests : IDisposable
 
         Assert.Equal(["lua/start", "lua/common"], bundles.Loads);
         Assert.Empty(Bundle.AllLoaded);
-        Assert.Equal(3, _lua.LuaChunkCount);
+        Assert.Equal(["common.deep.more", "common.util", "start.start"], _lua.dicLuaString!.Keys.Order());
         Assert.Equal("entry", Eval("return require('start.start').name"));
         Assert.Equal("util", Eval("return require('start.start').util"));
         Assert.Equal("deep", Eval("return require 'common.deep.more'"));
@@ -112,7 +112,7 @@ public sealed class CLuaTests : IDisposable
     {
         Run(_lua.PreloadLuaBundle());
         Assert.Contains(_log.Errors, e => e.Contains("no Lua bundle source"));
-        Assert.Equal(0, _lua.LuaChunkCount);
+        Assert.Empty(_lua.dicLuaString!);
     }
 
     [Theory]
@@ -192,6 +192,9 @@ public sealed class CLuaTests : IDisposable
     {
         _lua.StartLua();
         LuaEnv env = _lua.LuaEnv!;
+        _lua.StartLua();
+        Assert.Same(env, _lua.LuaEnv);
+        Assert.Contains("StartLua: Lua is already started", _log.Errors);
         Node.DestroyImmediate(_lua.Node);
         Assert.True(env.IsDisposed);
         Assert.Null(_lua.LuaEnv);
