@@ -50,6 +50,43 @@ public sealed class StartScriptTests : IDisposable
         Assert.Equal(["started on Desktop", "logged in as desktop"], Lines);
     }
 
+    /// <summary>The content tool's bundles as the version list names them, read from its output folder.</summary>
+    private sealed class BuiltContent(string folder, IReadOnlyList<ContentTool.ContentBuilder.BuiltBundle> bundles) : ILuaBundleSource
+    {
+        public IEnumerable<FileVersionData> GetWebVersionList() => bundles.Select(b => b.Row);
+
+        public Bundle? LoadSync(string bundleName)
+        {
+            FileVersionData row = bundles.Single(b => b.Row.BundleName == bundleName).Row;
+            return Bundle.LoadFromFile(Path.Combine(folder, $"{row.BundleName}_{row.MD5}.ab"));
+        }
+    }
+
+    [Fact]
+    public void The_content_tool_bundle_of_the_script_preloads_and_runs()
+    {
+        using var output = new Foundation.TempFolder();
+        var built = new ContentTool.ContentBuilder(TextWriter.Null).Build(Path.Combine(RepositoryRoot(), "content"), output.Path, null);
+        var root = new Node("Packed");
+        CLua packed = root.AddComponent<CLua>();
+        packed.BundleSource = new BuiltContent(output.Path, built);
+        FrameTask task = packed.StartTask(packed.PreloadLuaBundle());
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsDone && DateTime.UtcNow < deadline)
+        {
+            EngineScope.Step();
+            if (!task.IsDone) Thread.Sleep(1);
+        }
+        Assert.True(task.IsDone);
+        Assert.Contains("start.start", packed.dicLuaString!.Keys);
+        packed.StartLua();
+        _log.Info.Clear();
+        packed.DoFile("start.start");
+        Assert.Equal(["started on Desktop"], Lines);
+        packed.Dispose();
+        Bundle.UnloadAll(true);
+    }
+
     [Fact]
     public void It_receives_every_channel()
     {
