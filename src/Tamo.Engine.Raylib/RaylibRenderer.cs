@@ -15,7 +15,7 @@ public static unsafe class RaylibRenderer
     /// finished frame is also saved there as PNG.
     /// </summary>
     /// <exception cref="IOException">the screenshot could not be written.</exception>
-    public static void DrawFrame(IEnumerable<DrawList> lists, IReadOnlyList<GuiCommand>? gui = null, string? screenshotPath = null)
+    public static void DrawFrame(IReadOnlyList<DrawList> lists, IReadOnlyList<GuiCommand>? gui = null, string? screenshotPath = null)
     {
         if (!RaylibWindow.IsOpen) throw new InvalidOperationException("the window is not open");
         RaylibResources.SweepNow();
@@ -23,8 +23,9 @@ public static unsafe class RaylibRenderer
         RL.ClearBackground(Raylib_cs.Color.Black);
         try
         {
-            foreach (var list in lists)
+            for (int i = 0; i < lists.Count; i++)
             {
+                var list = lists[i];
                 if (list.IsScreenSpace) DrawBatches(list, screen: true);
                 else DrawCamera(list);
             }

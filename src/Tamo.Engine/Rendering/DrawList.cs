@@ -26,6 +26,7 @@ public sealed class DrawList
     private int[] _keys = [];
     private int[] _layers = [];
     private long[] _sequence = [];
+    private Matrix4x4 _viewProjection;
     private int[] _cellLayer = [];
     private int[] _cellKey = [];
     private int[] _cellCount = [];
@@ -119,6 +120,7 @@ public sealed class DrawList
         if (n == 0) return;
         if (n >= 1 << 21) throw new InvalidOperationException($"a draw list holds at most {(1 << 21) - 1} items, got {n}");
         var items = CollectionsMarshal.AsSpan(_items);
+        _viewProjection = View * Projection;
         Grow(ref _sorted, n); Grow(ref _bounds, n); Grow(ref _keys, n); Grow(ref _layers, n);
 
         // Stable order by Order: the packed key sorts by order, then by index.
@@ -256,7 +258,7 @@ public sealed class DrawList
         }
         else
         {
-            var vp = View * Projection;
+            var vp = _viewProjection;
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             foreach (var p in (ReadOnlySpan<Vector3>)[q.P0, q.P1, q.P2, q.P3])
             {

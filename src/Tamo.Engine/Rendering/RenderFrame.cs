@@ -12,21 +12,16 @@ public static class RenderFrame
     private static readonly List<DrawList> _cameraLists = [];
     private static readonly List<IOverlaySource> _overlaySources = [];
     private static readonly List<Camera> _cameraScratch = [];
+    private static readonly List<IOverlaySource> _sourceScratch = [];
+    private static readonly List<DrawList> _allLists = [];
 
     public static IReadOnlyList<DrawList> CameraLists => _cameraLists;
 
     /// <summary>Screen-space quads drawn after every camera.</summary>
     public static DrawList Overlay { get; } = new();
 
-    /// <summary>The camera lists, then the overlay.</summary>
-    public static IEnumerable<DrawList> AllLists
-    {
-        get
-        {
-            foreach (var l in _cameraLists) yield return l;
-            yield return Overlay;
-        }
-    }
+    /// <summary>The camera lists, then the overlay: what the backend draws, in order.</summary>
+    public static IReadOnlyList<DrawList> AllLists => _allLists;
 
     public static void AddOverlaySource(IOverlaySource source)
     {
@@ -42,19 +37,31 @@ public static class RenderFrame
         _cameraLists.Clear();
         _cameraScratch.Clear();
         _cameraScratch.AddRange(Camera.AllCameras);
-        // Stable: equal depths keep the order the cameras were enabled in.
-        var ordered = _cameraScratch.Select((c, i) => (c, i))
-            .OrderBy(p => p.c.TargetTexture == null ? 1 : 0).ThenBy(p => p.c.Depth).ThenBy(p => p.i);
-        foreach (var (camera, _) in ordered)
+        // Insertion sort: stable, so equal depths keep the order the cameras were enabled in; allocates nothing.
+        for (int i = 1; i < _cameraScratch.Count; i++)
+        {
+            var c = _cameraScratch[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(_cameraScratch[j], c)) { _cameraScratch[j + 1] = _cameraScratch[j]; j--; }
+            _cameraScratch[j + 1] = c;
+        }
+        foreach (var camera in _cameraScratch)
             if (camera.PixelWidth > 0 && camera.PixelHeight > 0) _cameraLists.Add(camera.BuildDrawList());
         _cameraScratch.Clear();
 
         Overlay.Clear();
-        foreach (var source in _overlaySources.ToArray())
+        // A copy, so a source may add or remove sources while submitting.
+        _sourceScratch.AddRange(_overlaySources);
+        foreach (var source in _sourceScratch)
         {
             try { source.SubmitOverlay(Overlay); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
+        _sourceScratch.Clear();
+
+        _allLists.Clear();
+        _allLists.AddRange(_cameraLists);
+        _allLists.Add(Overlay);
 
         Gui.BeginFrame(PointerForGui());
         GameLoop.DrawGui();
@@ -67,9 +74,17 @@ public static class RenderFrame
     public static void Reset()
     {
         _cameraLists.Clear();
+        _allLists.Clear();
         _overlaySources.Clear();
         Overlay.Clear();
         Gui.Reset();
+    }
+
+    // Render-texture cameras draw before screen cameras; within each, lower depth first.
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture == null ? 1 : 0, tb = b.TargetTexture == null ? 1 : 0;
+        return ta != tb ? ta > tb : a.Depth > b.Depth;
     }
 
     // Touches count from the bottom-left; the debug GUI from the top-left.
