@@ -20,10 +20,11 @@ public sealed class CEventDispatchTests : IDisposable
             dispatch.NetEventDeletage = record('net')
             dispatch.MainEventDeletage = record('main')
             dispatch.MainDirectEventDeletage = record('direct')
-            dispatch.UIEventDelegate = function(uiid, name, record)
+            function uiHandler(uiid, name, record)
                 first = first or record
                 seen[#seen + 1] = 'ui:' .. uiid .. ':' .. name .. '=' .. tostring(record.Param) .. ',' .. record:GetInputValue('user') .. ',' .. record.SendType
             end
+            dispatch.UIEventDelegate = uiHandler
             """);
     }
 
@@ -60,7 +61,17 @@ public sealed class CEventDispatchTests : IDisposable
     [Fact]
     public void A_ui_event_reuses_one_record_so_the_next_event_overwrites_it()
     {
-        _dispatch.SendUIEvent("CLICK", 7, new Dictionary<string, string> { ["user"] = "ann" }, "p1", new Vector3(1, 2, 3), "NET");
+        _env.DoString("""
+            dispatch.UIEventDelegate = function(uiid, name, record)
+                local keys = {}
+                for k, v in pairs(record.DicInputData or {}) do keys[#keys + 1] = k .. '=' .. v end
+                table.sort(keys)
+                inputs = #(record.DicInputData or {}) .. ':' .. table.concat(keys, ',')
+                uiHandler(uiid, name, record)
+            end
+            """);
+        _dispatch.SendUIEvent("CLICK", 7, new Dictionary<string, string> { ["user"] = "ann", ["pass"] = "x" }, "p1", new Vector3(1, 2, 3), "NET");
+        Assert.Equal("2:pass=x,user=ann", _env.GetGlobal("inputs"));
         _dispatch.SendUIEvent("", 8, null, 42, Vector3.Zero, "MAIN");
         Assert.Equal("ui:7:CLICK=p1,ann,NET ui:8:=42,,MAIN", Seen());
         Assert.Equal("42 MAIN 0.0", _env.DoString("return tostring(first.Param) .. ' ' .. first.SendType .. ' ' .. first.ClickPlace.X")[0]);

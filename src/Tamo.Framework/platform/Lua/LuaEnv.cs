@@ -20,6 +20,8 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly int _globalIndexFunction = LuaFunctions.Register(ResolveGlobal);
     private static readonly int _searcherFunction = LuaFunctions.Register(SearchLoaders);
     private static readonly int _logFunction = LuaFunctions.Register(LogLine);
+    private static readonly int _lenFunction = LuaFunctions.Register(CollectionLength);
+    private static readonly int _pairsFunction = LuaFunctions.Register(CollectionPairs);
 
     private readonly int _id;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -304,6 +306,39 @@ public sealed unsafe class LuaEnv : IDisposable
         return 1;
     }
 
+    private static int CollectionLength(IntPtr L)
+    {
+        lua_pushinteger(L, LuaMarshal.ToAny(L, 1) is System.Collections.ICollection c ? c.Count : 0);
+        return 1;
+    }
+
+    /// <summary>pairs() over a managed list or map walks a snapshot: lists by 1-based index, maps by key.</summary>
+    private static int CollectionPairs(IntPtr L)
+    {
+        object? o = LuaMarshal.ToAny(L, 1);
+        GetGlobalRaw(L, "next");
+        lua_createtable(L, 0, 0);
+        if (o is System.Collections.IDictionary map)
+        {
+            foreach (System.Collections.DictionaryEntry e in map)
+            {
+                LuaMarshal.PushObject(L, e.Key);
+                LuaMarshal.PushObject(L, e.Value);
+                lua_rawset(L, -3);
+            }
+        }
+        else if (o is System.Collections.IList list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                LuaMarshal.PushObject(L, list[i]);
+                lua_rawseti(L, -2, i + 1);
+            }
+        }
+        lua_pushnil(L);
+        return 3;
+    }
+
     // --- bound types ---
 
     internal void SetMetatable(IntPtr L, int typeId)
@@ -339,6 +374,13 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             LuaFunctions.Push(L, id);
             SetField(L, -2, meta);
+        }
+        if (typeof(System.Collections.ICollection).IsAssignableFrom(b.Type))
+        {
+            LuaFunctions.Push(L, _lenFunction);
+            SetField(L, -2, "__len");
+            LuaFunctions.Push(L, _pairsFunction);
+            SetField(L, -2, "__pairs");
         }
         PushText(L, b.Name);
         SetField(L, -2, "__name");
