@@ -68,6 +68,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("return tostring(BindingFixture():Kind('MAIN'))", "2")]
     [InlineData("return tostring(BindingFixture():Kind(MessageEventType.MAIN_DIRECT))", "3")]
     [InlineData("return MessageEventType[1]", "NET")]
+    [InlineData("return tostring(CModuleManager.HasInstance)", "false")]
     [InlineData("local f = BindingFixture() f.Next = f return tostring(f.Next == f)", "true")]
     [InlineData("local v = Vector3(1, 2, 3) + Vector3(1, 1, 1) return tostring(v.X + v.Y + v.Z)", "9.0")]
     [InlineData("local f = BindingFixture() f.Place = Vector3(1, 2, 3) local p = f.Place p.Y = 7 return tostring(p.Y) .. tostring(f.Place.Y)", "7.02.0")]
@@ -151,6 +152,33 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Contains("other than the main thread"));
         fixture.Raise("y");
         Assert.Equal(1L, Run("return calls"));
+    }
+
+    [Fact]
+    public void Every_exposed_framework_and_engine_type_binds_and_is_found_by_name()
+    {
+        var failures = new List<string>();
+        var types = typeof(CLua).Assembly.GetExportedTypes().Concat(typeof(Tamo.Engine.Node).Assembly.GetExportedTypes())
+            .Where(t => !t.IsGenericTypeDefinition && !t.IsNested && LuaExposure.IsExposed(t));
+        foreach (Type t in types)
+        {
+            try
+            {
+                _env.DoString($"assert({t.Name}, 'not found') return {t.Name}");
+            }
+            catch (Exception e)
+            {
+                failures.Add($"{t.FullName}: {e.Message}");
+            }
+        }
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public void Instances_of_the_framework_generic_classes_are_reachable()
+    {
+        _env.SetGlobal("pool", new CObjectPool<UIEventData>(0));
+        Assert.Equal("15.0", Run("return tostring(pool.flReleaseSpaceTime)"));
     }
 
     [Fact]

@@ -48,7 +48,8 @@ internal static class LuaExposure
         if (t.IsGenericType)
         {
             Type g = t.GetGenericTypeDefinition();
-            return (g == typeof(List<>) || g == typeof(Dictionary<,>)) && t.GetGenericArguments().All(IsValueLike);
+            bool ours = g.Assembly == Framework && (g.IsPublic || g.IsNestedPublic);
+            return (ours || g == typeof(List<>) || g == typeof(Dictionary<,>)) && t.GetGenericArguments().All(IsValueLike);
         }
         lock (Extra)
             if (Extra.Contains(t)) return true;
