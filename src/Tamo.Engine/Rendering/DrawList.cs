@@ -143,10 +143,6 @@ public sealed class DrawList
             any = true;
         }
         if (!any) area = IsScreenSpace ? new Rect(0f, 0f, 1f, 1f) : PixelViewport;
-        // Items whose screen extent is unknown (meshes, things behind the camera) cover everything.
-        for (int s = 0; s < n; s++)
-            if (_keys[s] >= 0 && float.IsNaN(_bounds[s].X)) _bounds[s] = area;
-
         AssignLayers(n, area);
 
         // Within a layer no two items of different keys overlap, so grouping them by key keeps the picture.
@@ -180,14 +176,22 @@ public sealed class DrawList
         Array.Fill(_cellLayer, -1, 0, cells);
         Array.Clear(_cellCount, 0, cells);
         float cw = MathF.Max(area.Width, 1e-3f) / cols, ch = MathF.Max(area.Height, 1e-3f) / rows;
+        // Items whose screen extent is unknown (meshes, quads crossing the camera plane) cover everything: they go
+        // above all before them and all after them go above them, without touching the grid.
+        int barrier = -1, topLayer = -1;
         for (int s = 0; s < n; s++)
         {
             int key = _keys[s];
             if (key < 0) continue;
             var b = _bounds[s];
+            if (float.IsNaN(b.X))
+            {
+                _layers[s] = barrier = topLayer = topLayer + 1;
+                continue;
+            }
             int x0 = Math.Clamp((int)((b.XMin - area.X) / cw), 0, cols - 1), x1 = Math.Clamp((int)((b.XMax - area.X) / cw), 0, cols - 1);
             int y0 = Math.Clamp((int)((b.YMin - area.Y) / ch), 0, rows - 1), y1 = Math.Clamp((int)((b.YMax - area.Y) / ch), 0, rows - 1);
-            int layer = 0;
+            int layer = barrier + 1;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -202,6 +206,7 @@ public sealed class DrawList
                     }
                 }
             _layers[s] = layer;
+            if (layer > topLayer) topLayer = layer;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
