@@ -233,6 +233,7 @@ public sealed class Camera : Component
         list.ResetForCamera(ViewMatrix, ProjectionMatrix, viewport, ClearFlags, ClearColor, TargetTexture);
         MeshView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
         SpriteView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
+        LineView.AddVisible(list, CullingMask, Node.Position, Node.Forward, _orthographic);
         return list;
     }
 

@@ -129,6 +129,19 @@ public sealed class DrawingTests : IDisposable
             [(160, 120, Color.Yellow), (20, 20, Background)]
         },
         {
+            // Orthographic size 5 over 240 pixels: 24 pixels per unit, so a 0.5-wide line is 12 pixels high.
+            "a line is a band of its width across the view",
+            () =>
+            {
+                AddCamera(new Vector3(0, 0, -10));
+                var line = new Node("line").AddComponent<LineView>();
+                line.SetPositions([new Vector3(-4, 0, 0), new Vector3(4, 0, 0)]);
+                line.StartWidth = line.EndWidth = 0.5f;
+                line.StartColor = line.EndColor = Color.Red;
+            },
+            [(160, 120, Color.Red), (160, 115, Color.Red), (160, 110, Background), (160, 130, Background), (40, 120, Background)]
+        },
+        {
             "perspective camera draws a cube where it projects",
             () =>
             {
