@@ -5,7 +5,8 @@ namespace Tamo.Engine;
 /// <summary>
 /// Triangles over vertices with optional normals, texture coordinates and colours (one per vertex each).
 /// Both faces are drawn, so the winding of the triangles does not matter. Changes are picked up by the
-/// backend on the next draw.
+/// backend on the next draw. New vertices drop the per-vertex arrays of another length, and the triangles
+/// when they point past the new vertices: set vertices first, then the rest.
 /// </summary>
 public sealed class Mesh : Asset
 {
@@ -26,6 +27,12 @@ public sealed class Mesh : Asset
             if (value.Length > MaxVertices)
                 throw new ArgumentException($"mesh '{Name}': {value.Length} vertices, at most {MaxVertices}", nameof(value));
             _vertices = value;
+            // What no longer fits the new vertices is dropped, so the mesh never points past its vertices.
+            if (Normals != null && Normals.Length != value.Length) Normals = null;
+            if (Uvs != null && Uvs.Length != value.Length) Uvs = null;
+            if (Colors != null && Colors.Length != value.Length) Colors = null;
+            foreach (int i in _indices)
+                if (i >= value.Length) { _indices = []; break; }
             Version++;
         }
     }

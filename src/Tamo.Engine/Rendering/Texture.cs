@@ -13,13 +13,16 @@ public class Texture : Asset
 
     public Texture(int width, int height, byte[]? pixels = null, string name = "") : base(name)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"texture size must be positive, got {width}x{height}");
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size must be 1..{MaxSize} on each side, got {width}x{height}");
         Width = width;
         Height = height;
         if (pixels != null) SetPixels(pixels);
         else if (GetType() == typeof(Texture)) _pixels = new byte[width * height * 4];
     }
+
+    /// <summary>The largest side a texture may have.</summary>
+    public const int MaxSize = 16384;
 
     public int Width { get; }
     public int Height { get; }

@@ -43,6 +43,21 @@ public class AssetModelTests
     }
 
     [Fact]
+    public void New_vertices_drop_what_no_longer_fits_them()
+    {
+        var mesh = MeshPrimitives.Cube();
+        mesh.Vertices = mesh.Vertices[..4];
+        Assert.Null(mesh.Normals);
+        Assert.Null(mesh.Uvs);
+        Assert.Empty(mesh.Indices); // the cube's triangles point up to vertex 23
+        var quad = Mesh.TriangleFan([Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitY]);
+        quad.SetColors([Color.Red, Color.Red, Color.Red, Color.Red]);
+        quad.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitY];
+        Assert.NotNull(quad.Colors);
+        Assert.Equal(6, quad.Indices.Length);
+    }
+
+    [Fact]
     public void Triangle_fans_fan_out_from_the_first_vertex()
     {
         var mesh = Mesh.TriangleFan([Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitY]);
@@ -61,6 +76,7 @@ public class AssetModelTests
         Assert.NotEqual(before, tex.Version);
         Assert.Throws<ArgumentOutOfRangeException>(() => tex.GetPixel(2, 0));
         Assert.Throws<ArgumentException>(() => tex.SetPixels(new byte[3]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(Texture.MaxSize + 1, 1));
     }
 
     [Theory]
