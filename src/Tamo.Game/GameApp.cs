@@ -14,8 +14,10 @@ public sealed class GameApp(AppOptions options)
     public const int ExitOk = 0;
     public const int ExitStartFailed = 1;
     public const int ExitCrashed = 3;
+    public const int ExitScreenshotFailed = 4;
 
     private string? _screenshotThisFrame;
+    private string? _screenshotError;
 
     public int Run()
     {
@@ -44,7 +46,7 @@ public sealed class GameApp(AppOptions options)
         try
         {
             RunFrames();
-            return ExitOk;
+            return ScreenshotSaved() ? ExitOk : ExitScreenshotFailed;
         }
         catch (Exception e)
         {
@@ -95,6 +97,8 @@ public sealed class GameApp(AppOptions options)
     {
         GameLoop.Render += RenderFrame.Build;
         if (options.Headless) return;
+        // A file left from an earlier run must not pass for this run's screenshot.
+        if (options.Screenshot != null && File.Exists(options.Screenshot)) File.Delete(options.Screenshot);
         RaylibWindow.Open(options.Width, options.Height, "Tamo");
         Raylib_cs.Raylib.SetTargetFPS(60);
         RaylibGuiPainter.SetFont(Path.Combine(Folders.ReadOnlyAssets, "fonts", "DejaVuSans.ttf"));
@@ -103,7 +107,26 @@ public sealed class GameApp(AppOptions options)
         GameLoop.Render += Draw;
     }
 
-    private void Draw() => RaylibRenderer.DrawFrame(RenderFrame.AllLists, Gui.Commands, _screenshotThisFrame);
+    private void Draw()
+    {
+        try
+        {
+            RaylibRenderer.DrawFrame(RenderFrame.AllLists, Gui.Commands, _screenshotThisFrame);
+        }
+        catch (IOException e) when (_screenshotThisFrame != null)
+        {
+            _screenshotError = e.Message;
+        }
+    }
+
+    // The loop's hooks log their errors and go on, so whether the file came out is checked here.
+    private bool ScreenshotSaved()
+    {
+        if (options.Screenshot == null) return true;
+        if (_screenshotError == null && File.Exists(options.Screenshot)) return true;
+        Console.Error.WriteLine($"Tamo: the screenshot {options.Screenshot} was not saved: {_screenshotError ?? "the last frame was not drawn"}");
+        return false;
+    }
 
     private void RunFrames()
     {

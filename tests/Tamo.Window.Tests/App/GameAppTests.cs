@@ -1,4 +1,5 @@
 using Tamo.Engine;
+using Tamo.Game;
 using Tamo.Window.Tests.Rendering;
 
 namespace Tamo.Window.Tests.App;
@@ -20,6 +21,17 @@ public sealed class GameAppTests : IDisposable
         // The boot scene's start screen: its background in the corner.
         image.AssertPixel(5, 5, Color.FromBytes(0x14, 0x1B, 0x2D), "the start screen's background in the corner");
         Assert.True(Directory.Exists(Path.Combine(_folder, "data")));
+    }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        // A file where the folder should be: the screenshot's folder cannot be made.
+        string blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "");
+        var run = GameProcess.Run(["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data", Path.Combine(_folder, "data")]);
+        Assert.Equal(GameApp.ExitScreenshotFailed, run.ExitCode);
+        Assert.Contains("was not saved", run.Output);
     }
 
     [DisplayFact]
