@@ -94,18 +94,24 @@ public static unsafe class RaylibRenderer
         Rlgl.MultMatrixf(ToRaylib(list.View));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-
-        DrawBatches(list, screen: false);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(0, 0, fbW, fbH);
-        if (target != null) RL.EndTextureMode();
+        try
+        {
+            DrawBatches(list, screen: false);
+        }
+        finally
+        {
+            // Back to the screen's state even when a draw failed, so the next lists are not drawn through this camera.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.Viewport(0, 0, fbW, fbH);
+            if (target != null) RL.EndTextureMode();
+        }
     }
 
     private static void DrawBatches(DrawList list, bool screen)
