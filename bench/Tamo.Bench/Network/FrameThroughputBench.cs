@@ -13,7 +13,9 @@ namespace Tamo.Bench.Network;
 /// the Lua one) against a raw C# socket reader doing the same framing and handing each body to the same
 /// handler on its own thread. The server streams without pause (a new burst is asked for while the last
 /// is still arriving), so this is throughput; the idle wait of the socket thread does not enter it.
-/// A third reader does the raw framing on a thread of its own and hands the bodies to the benchmark
+/// The game socket is measured twice: to a C# handler and to a Lua function installed through the
+/// Lua binding layer, as the game installs its handler.
+/// A further reader does the raw framing on a thread of its own and hands the bodies to the benchmark
 /// thread through a locked list: the least any design costs that delivers on the main thread.
 /// </summary>
 [MemoryDiagnoser]
@@ -27,6 +29,10 @@ public class FrameThroughputBench
     private IPEndPoint _endPoint = null!;
     private CSocketThread _thread = null!;
     private CGameSocket _gameSocket = null!;
+    private CGameSocket _luaSocket = null!;
+    private LuaEnv _env = null!;
+    private long _luaReceived;
+    private long _luaRequested;
     private Socket _raw = null!;
     private Socket _hop = null!;
     private Thread _hopThread = null!;
@@ -53,18 +59,22 @@ public class FrameThroughputBench
         // "tcp=127.0.0.1:P ws=ws://127.0.0.1:Q/"
         var line = _server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the game server did not start");
         _endPoint = IPEndPoint.Parse(line.Split(' ')[0]["tcp=".Length..]);
+        // The connect reports go to the engine log, which would echo each with its stack to the console.
+        Tamo.Engine.EngineLog.EchoToConsole = false;
         _thread = new CSocketThread();
         _thread.StartThread();
         _gameSocket = new CGameSocket(_thread.SocketManager) { LuaAnalyzeServant = HandleGame };
         var codes = new List<int>();
         _gameSocket.ConnectSocket("127.0.0.1", _endPoint.Port, codes.Add);
-        while (codes.Count == 0)
-        {
-            _gameSocket.AnalyzeServant();
-            Thread.Sleep(1);
-        }
-        if (codes[0] != 0)
-            throw new InvalidOperationException("game socket did not connect");
+        WaitConnected(_gameSocket, codes);
+        _env = new LuaEnv();
+        _luaSocket = new CGameSocket(_thread.SocketManager);
+        _env.SetGlobal("socket", _luaSocket);
+        _env.DoString("n, sum = 0, 0 socket.LuaAnalyzeServant = function(body) n = n + 1 sum = sum + string.byte(body, 3) end");
+        codes.Clear();
+        // One manager holds one entry per address text and port, so the second connection names the host.
+        _luaSocket.ConnectSocket("localhost", _endPoint.Port, codes.Add);
+        WaitConnected(_luaSocket, codes);
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(_endPoint);
         _hop = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -73,10 +83,24 @@ public class FrameThroughputBench
         _hopThread.Start();
     }
 
+    private static void WaitConnected(CGameSocket socket, List<int> codes)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (codes.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            socket.AnalyzeServant();
+            Thread.Sleep(1);
+        }
+        if (codes.Count == 0 || codes[0] != 0)
+            throw new InvalidOperationException("a game socket did not connect");
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _gameSocket.Dispose();
+        _luaSocket.Dispose();
+        _env.Dispose();
         _thread.Stop();
         _raw.Dispose();
         _hop.Dispose();
@@ -157,6 +181,23 @@ public class FrameThroughputBench
             _gameSocket.AnalyzeServant();
         }
         return _checksum - before;
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public long GameSocketToLua()
+    {
+        var target = _luaReceived + FramesPerInvoke;
+        while (_luaReceived < target)
+        {
+            if (_luaRequested - _luaReceived < 2 * BurstFrames)
+            {
+                _luaSocket.SendMessage(Request);
+                _luaRequested += BurstFrames;
+            }
+            _luaSocket.AnalyzeServant();
+            _luaReceived = (long)_env.GetGlobal("n")!;
+        }
+        return _luaReceived;
     }
 
     private void HopReadLoop()
