@@ -36,8 +36,34 @@ internal sealed class LoopbackPeer : IDisposable
 
     public void Send(params byte[] bytes) => Client.Send(bytes);
 
+    private readonly List<Socket> _fillers = new();
+
+    /// <summary>
+    /// A listener that never answers a connect: its accept queue is full and never accepted from, so the
+    /// kernel drops further handshakes and their connects stay pending.
+    /// </summary>
+    public static LoopbackPeer Unanswering()
+    {
+        var peer = new LoopbackPeer(backlog: 0);
+        for (var i = 0; i < 4; i++)
+        {
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try
+            {
+                filler.Connect(new IPEndPoint(IPAddress.Loopback, peer.Port));
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+            }
+            peer._fillers.Add(filler);
+        }
+        return peer;
+    }
+
     public void Dispose()
     {
+        foreach (var filler in _fillers)
+            filler.Dispose();
         _accepted?.Dispose();
         _listener.Dispose();
     }

@@ -81,10 +81,7 @@ public sealed class SocketManagerTests : IDisposable
     [Fact]
     public void A_host_that_never_answers_fails_within_the_connect_limit()
     {
-        // A listener with a full accept queue drops further handshakes, so their connect never completes.
-        using var peer = new LoopbackPeer(backlog: 0);
-        using var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        filler.Connect("127.0.0.1", peer.Port);
+        using var peer = LoopbackPeer.Unanswering();
         CSocket.MaxConnectSeconds = 1;
 
         var data = Add("127.0.0.1", peer.Port)!;
@@ -98,9 +95,7 @@ public sealed class SocketManagerTests : IDisposable
     [Fact]
     public void A_pending_non_blocking_connect_runs_out_of_time()
     {
-        using var peer = new LoopbackPeer(backlog: 0);
-        using var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        filler.Connect("127.0.0.1", peer.Port);
+        using var peer = LoopbackPeer.Unanswering();
         using var socket = new CSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         Assert.True(socket.ConnectOnNonBlock("127.0.0.1", peer.Port, 1));
         Assert.False(socket.IsTimeOut());
