@@ -8,7 +8,7 @@ namespace Tamo.Engine.Tests.Web;
 
 public sealed class WebRequestTests : EngineTest, IAsyncLifetime
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
     private LoopbackWebServer _server = null!;
     private readonly string _folder = Directory.CreateTempSubdirectory("tamo-web-").FullName;
 

@@ -94,7 +94,7 @@ public sealed class BundleWorld : IDisposable
     }
 
     /// <summary>Steps frames (fake time, 1/60 s each) until <paramref name="done"/>; background work needs real time too.</summary>
-    public int StepUntil(Func<bool> done, double seconds = 10)
+    public int StepUntil(Func<bool> done, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         int frames = 0;

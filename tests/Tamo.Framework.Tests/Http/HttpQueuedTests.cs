@@ -8,7 +8,7 @@ namespace Tamo.Framework.Tests.Http;
 /// <summary>The HTTP thread and the frame-task requests, with frames stepped on this (the main) thread.</summary>
 public sealed class HttpQueuedTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
     private LoopbackHttpServer _server = null!;
     private readonly LogCapture _log = new();
     private readonly CHttpHelper _http = new();

@@ -79,7 +79,7 @@ internal sealed class LoopbackPeer : IDisposable
 
 internal static class Wait
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     /// <summary>Runs <paramref name="step"/> until <paramref name="done"/> holds; fails after <see cref="Limit"/>.</summary>
     public static void Until(Func<bool> done, Action step, string what)

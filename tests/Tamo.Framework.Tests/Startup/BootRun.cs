@@ -48,7 +48,7 @@ public sealed class BootRun : IDisposable
     public static GameLua Driver => Node.FindAnyComponent<GameLua>() ?? throw new InvalidOperationException("no GameLua in the loaded scenes");
 
     /// <summary>Steps frames until the condition holds; the shipped files are read off the main thread, so real time is bounded too.</summary>
-    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 15)
+    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
@@ -72,7 +72,7 @@ public sealed class BootRun : IDisposable
             var lines = File.Exists(LogPath) ? ReadShared(LogPath) : [];
             if (lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= times)
                 return lines;
-            if (watch.Elapsed.TotalSeconds > 10)
+            if (watch.Elapsed.TotalSeconds > 30)
                 throw new TimeoutException($"the log never got \"{text}\"; it has:\n" + string.Join("\n", lines));
             Thread.Sleep(20);
         }

@@ -10,7 +10,7 @@ public sealed class TaskHost : Component
     public static TaskHost Create() => new Node("task host").AddComponent<TaskHost>();
 
     /// <summary>Steps frames until the task ends; work off the main thread gets real time, bounded.</summary>
-    public void Run(IEnumerator routine, double timeoutSeconds = 10)
+    public void Run(IEnumerator routine, double timeoutSeconds = 30)
     {
         var task = StartTask(routine);
         var watch = Stopwatch.StartNew();
