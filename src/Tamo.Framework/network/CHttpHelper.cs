@@ -9,8 +9,9 @@ namespace Tamo.Framework;
 /// GET and form POST with key=value parameters and a text reply, either blocking on the calling
 /// thread or queued to one background HTTP thread that runs a request every 200 ms at most. Queued
 /// completions are delivered on the main thread by frame tasks on the <see cref="CHttpRequest"/> object.
+/// Freeing the singleton stops its thread, so a restart does not leave an idle one behind.
 /// </summary>
-public class CHttpHelper
+public class CHttpHelper : IDisposable
 {
     public const int HTTP_GET = 1;
     public const int HTTP_POST = 2;
@@ -162,6 +163,13 @@ public class CHttpHelper
 
     /// <summary>Ends the HTTP thread after its current pass; it is not started again.</summary>
     public void StopThread() => _RunFlag = false;
+
+    /// <summary>Stops the HTTP thread; requests still queued are dropped with the helper.</summary>
+    public void Dispose()
+    {
+        StopThread();
+        GC.SuppressFinalize(this);
+    }
 
     private void HttpThreadLoop()
     {

@@ -171,11 +171,7 @@ public class GameLua : Component
             GameStart = null;
         }
         Enabled = false;
-        if (CSingleInstance<CHttpHelper>.HasInstance)
-        {
-            CHttpHelper.getInstance().StopThread();
-            CSingleInstance<CHttpHelper>.FreeInstance();
-        }
+        CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(true);
         CRoot.DestoryRoot();
         Scenes.Load(Scenes.BootSceneIndex);

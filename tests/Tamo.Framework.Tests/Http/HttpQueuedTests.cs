@@ -24,6 +24,7 @@ public sealed class HttpQueuedTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _http.StopThread();
+        CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(true);
         GameLoop.Reset();
         EngineLog.EchoToConsole = true;
@@ -96,6 +97,37 @@ public sealed class HttpQueuedTests : IAsyncLifetime
         Assert.Equal(1, calls);
         Assert.Same(thread, _http.HttpThread);
     }
+
+    [Fact]
+    public void Freeing_the_singleton_ends_its_thread_and_the_next_use_runs_on_one_new_thread()
+    {
+        var replies = new List<string>();
+        CHttpHelper old = CHttpHelper.getInstance();
+        old.AsynWebRequest(_server.BaseUrl + "/echo", "n=1", CHttpHelper.HTTP_GET, 5, (_, r) => replies.Add(r));
+        StepUntil(() => replies.Count == 1);
+        Thread oldThread = old.HttpThread!;
+
+        CSingleInstance<CHttpHelper>.FreeInstance();
+        CHttpHelper fresh = CHttpHelper.getInstance();
+        Assert.NotSame(old, fresh);
+        fresh.AsynWebRequest(_server.BaseUrl + "/echo", "n=2", CHttpHelper.HTTP_GET, 5, (_, r) => replies.Add(r));
+        StepUntil(() => replies.Count == 2);
+
+        Assert.True(oldThread.Join(TimeSpan.FromSeconds(5)), "the freed helper's thread kept running");
+        Assert.True(fresh.HttpThread!.IsAlive);
+        Assert.NotSame(oldThread, fresh.HttpThread);
+        Assert.EndsWith("&n=2||", replies[1]);
+        // The operating system's view: no other helper thread of this process is left running either.
+        if (Directory.Exists("/proc/self/task"))
+            StepUntil(() => HelperThreadsAlive() == 1);
+    }
+
+    private static int HelperThreadsAlive() =>
+        Directory.GetDirectories("/proc/self/task").Count(task =>
+        {
+            try { return File.ReadAllText(Path.Combine(task, "comm")).Trim() == "CHttpHelper"; }
+            catch (IOException) { return false; } // the thread ended while we looked
+        });
 
     [Fact]
     public void Frame_task_get_joins_url_and_parameters_as_they_are()

@@ -97,11 +97,7 @@ public sealed class BootRun : IDisposable
             log.LogThread?.Join(TimeSpan.FromSeconds(5));
             LogService.FreeInstance();
         }
-        if (CSingleInstance<CHttpHelper>.HasInstance)
-        {
-            CHttpHelper.getInstance().StopThread();
-            CSingleInstance<CHttpHelper>.FreeInstance();
-        }
+        CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(false);
         GameLoop.Reset();
         Display.Reset();
