@@ -1,5 +1,6 @@
 -- The entry module: the Lua host runs it once the content is up to date.
--- It installs the four event callbacks, asks the platform for a login and logs what arrives.
+-- It installs the four event callbacks, asks the platform for a login, and puts the first screen up:
+-- a UI template from the downloaded ui/main bundle, whose texts and controls this script drives.
 
 local dispatch = CModuleManager.Instance.EventDispatch
 
@@ -45,5 +46,68 @@ dispatch.UIEventDelegate = function(uiid, name, record)
     log(string.format('ui event %s from view %d (%s)', name, uiid, tostring(record.SendType)))
 end
 
+-- The first screen ------------------------------------------------------------------------------
+
+-- Full asset names, as the content tool names them: the prefix of the bundle's folder plus the file.
+local FIRST_SCREEN = 'assets/bundle/ui/ui_main.tmpl'
+local LOGO = 'assets/bundle/image/logo.png'
+
+-- Finds a component below the screen's root by the path of its node.
+local function part(view, path, componentType)
+    local node = view:Find(path)
+    assert(node, FIRST_SCREEN .. ' has no ' .. path)
+    return node:GetComponent(componentType)
+end
+
+local function buildFirstScreen(view, logo)
+    view:SetParent(Node.FindByPath('CRoot/CanvasMain'), false)
+    part(view, 'panel/logo', UiRawImage).Texture = logo
+
+    local hello = part(view, 'panel/hello', UiText)
+    hello.Text = 'Hello from Lua'
+
+    local clicks = 0
+    local button = part(view, 'panel/button', UiButton)
+    part(view, 'panel/button/label', UiText).Text = 'Click me'
+    button.Click:AddListener(function()
+        clicks = clicks + 1
+        hello.Text = string.format('Clicked %d time%s', clicks, clicks == 1 and '' or 's')
+        log('button clicked ' .. clicks)
+    end)
+
+    local slider = part(view, 'panel/slider', UiSlider)
+    local value = part(view, 'panel/value', UiText)
+    local function showValue(v)
+        value.Text = string.format('Volume: %d', v)
+    end
+    slider.ValueChanged:AddListener(showValue)
+    showValue(slider.Value)
+end
+
+-- Loads an asset by its full name; the asset load manager downloads its bundle first when that is
+-- not up to date. Templates (.tmpl) arrive as a fresh copy, other assets as themselves.
+local function load(name, onLoaded)
+    CAssetLoadManager.Instance:GetAssetAsync(name, function(asset)
+        if asset then
+            onLoaded(asset)
+        else
+            GameDebug.LogError('[start] ' .. name .. ' did not load')
+        end
+    end)
+end
+
+-- The logo, then the screen; the start screen goes only once the new one is built, so the player
+-- never sees an empty frame.
+local function showFirstScreen()
+    load(LOGO, function(logo)
+        load(FIRST_SCREEN, function(view)
+            buildFirstScreen(view, logo)
+            Node.FindByPath('CRoot'):GetComponent(CGameStart):DestoryStartView()
+            log('first screen is up')
+        end)
+    end)
+end
+
 CSDKEnter.pushCallStack('login', nil, nil)
+showFirstScreen()
 log('started on ' .. Platform[InputState.Platform])

@@ -51,4 +51,32 @@ public sealed class LuaEngineBindingTests : IDisposable
         Assert.Equal(3f, lua.GCSpace);
         Assert.Same(node, Run("return Node.FindByName('CRoot')"));
     }
+
+    [Fact]
+    public void Lua_functions_hooked_to_control_events_run_with_the_value_and_a_failing_one_spares_the_rest()
+    {
+        var button = new Node("button").AddComponent<UiButton>();
+        var slider = new Node("slider").AddComponent<UiSlider>();
+        _env.SetGlobal("button", button);
+        _env.SetGlobal("slider", slider);
+        Run("""
+            clicks, values = 0, {}
+            button.Click:AddListener(function() error('first listener fails') end)
+            button.Click:AddListener(function() clicks = clicks + 1 end)
+            slider.ValueChanged:AddListener(function(v) values[#values + 1] = v end)
+            """);
+
+        button.Click.Invoke();
+        button.Click.Invoke();
+        slider.Value = 0.25f;
+        slider.SetValueWithoutNotify(0.5f);
+        slider.Value = 0.75f;
+
+        Assert.Equal(2L, Run("return clicks"));
+        Assert.Equal("0.25 0.75", Run("return table.concat(values, ' ')"));
+        Assert.Equal(2, _log.Errors.Count(e => e.Contains("first listener fails")));
+        Run("button.Click:RemoveAllListeners()");
+        button.Click.Invoke();
+        Assert.Equal(2L, Run("return clicks"));
+    }
 }

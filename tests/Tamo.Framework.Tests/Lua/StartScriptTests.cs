@@ -17,6 +17,8 @@ public sealed class StartScriptTests : IDisposable
     {
         var root = new Node("CRoot");
         root.AddComponent<CSDKEnter>();
+        // No content here: the script asks the loader for its first screen, finds none and goes on.
+        root.AddComponent<CAssetLoadManager>();
         _lua = root.AddComponent<CLua>();
         _dispatch = CModuleManager.Instance.EventDispatch!;
         _lua.DevLuaFolder = Path.Combine(RepositoryRoot(), "content", "lua");
@@ -28,6 +30,7 @@ public sealed class StartScriptTests : IDisposable
     {
         CSDKEnter.GetInstance()?.Relese();
         _lua.Dispose();
+        CAssetLoadManager.Instance = null;
         CModuleManager.Instance.Dispose();
         _log.Dispose();
         _engine.Dispose();

@@ -2,7 +2,7 @@ using Tamo.Engine;
 
 namespace Tamo.Framework;
 
-/// <summary>The engine types the scripts reach: scene objects and components, maths, time, input and screen.</summary>
+/// <summary>The engine types the scripts reach: scene objects and components, maths, time, input, screen and UI events.</summary>
 internal static class LuaEngineTypes
 {
     // Looked up by name so the list can name the screen and colour types of the backend-neutral
@@ -13,8 +13,13 @@ internal static class LuaEngineTypes
     [
         typeof(EngineObject), typeof(Node), typeof(Component), typeof(Layers),
         typeof(Clock), typeof(InputState), typeof(Touch), typeof(TouchPhase), typeof(Key), typeof(MouseButton), typeof(Platform),
+        // A control's events (a button's Click): scripts hook their own functions to them.
+        typeof(UiAction),
         .. Optional.Select(n => typeof(Node).Assembly.GetType(n)).OfType<Type>(),
     ];
+
+    /// <summary>Engine generics whose instances cross when their type arguments do: a slider's ValueChanged.</summary>
+    public static bool IsExposedGeneric(Type definition) => definition == typeof(UiAction<>);
 
     /// <summary>Components are reached by their type, whichever assembly defines them.</summary>
     public static bool IsExposedSubclass(Type t) => typeof(Component).IsAssignableFrom(t) && t.IsPublic;

@@ -49,7 +49,8 @@ internal static class LuaExposure
         {
             Type g = t.GetGenericTypeDefinition();
             bool ours = g.Assembly == Framework && (g.IsPublic || g.IsNestedPublic);
-            return (ours || g == typeof(List<>) || g == typeof(Dictionary<,>)) && t.GetGenericArguments().All(IsValueLike);
+            return (ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g))
+                && t.GetGenericArguments().All(IsValueLike);
         }
         lock (Extra)
             if (Extra.Contains(t)) return true;
