@@ -78,7 +78,7 @@ local function buildFirstScreen(view, logo)
     local slider = part(view, 'panel/slider', UiSlider)
     local value = part(view, 'panel/value', UiText)
     local function showValue(v)
-        value.Text = string.format('Volume: %d', v)
+        value.Text = string.format('Volume: %.0f', v)
     end
     slider.ValueChanged:AddListener(showValue)
     showValue(slider.Value)
@@ -86,7 +86,7 @@ end
 
 -- Loads an asset by its full name; the asset load manager downloads its bundle first when that is
 -- not up to date. Templates (.tmpl) arrive as a fresh copy, other assets as themselves.
-local function load(name, onLoaded)
+local function loadAsset(name, onLoaded)
     CAssetLoadManager.Instance:GetAssetAsync(name, function(asset)
         if asset then
             onLoaded(asset)
@@ -99,8 +99,8 @@ end
 -- The logo, then the screen; the start screen goes only once the new one is built, so the player
 -- never sees an empty frame.
 local function showFirstScreen()
-    load(LOGO, function(logo)
-        load(FIRST_SCREEN, function(view)
+    loadAsset(LOGO, function(logo)
+        loadAsset(FIRST_SCREEN, function(view)
             buildFirstScreen(view, logo)
             Node.FindByPath('CRoot'):GetComponent(CGameStart):DestoryStartView()
             log('first screen is up')
