@@ -6,7 +6,7 @@ namespace Tamo.Framework;
 /// <summary>
 /// What the scripts may reach. They come from downloaded bundles, so the rule is a list of what is
 /// exposed, never a list of what is hidden: the framework's public classes, the engine's scene, maths,
-/// time, input and screen types, and lists and maps of those. Anything else a call returns travels
+/// time, input and screen types and the UI controls' events, and lists and maps of those. Anything else a call returns travels
 /// as an opaque value that Lua can hand back but not look into.
 /// </summary>
 internal static class LuaExposure
