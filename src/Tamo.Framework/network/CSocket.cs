@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -11,8 +12,32 @@ namespace Tamo.Framework;
 /// </summary>
 public class CSocket : Socket
 {
+    public const int DefaultMaxConnectSeconds = 10;
+
+    // The platform's wait takes at most ~2147 s; longer limits make no sense for a game anyway.
+    private const int LongestConnectSeconds = 2000;
+
     /// <summary>The longest any connect may wait, in seconds, whatever time-out its caller asks for.</summary>
-    public static int MaxConnectSeconds = 10;
+    public static int MaxConnectSeconds = DefaultMaxConnectSeconds;
+
+    /// <summary>
+    /// Takes <see cref="MaxConnectSeconds"/> from its setting's text: whole seconds from 1 to 2000, empty for the
+    /// default. Anything else is logged and the default kept, so a typo cannot make connects hang or never wait.
+    /// </summary>
+    public static void SetMaxConnectSeconds(string setting)
+    {
+        MaxConnectSeconds = DefaultMaxConnectSeconds;
+        var text = setting.Trim();
+        if (text.Length == 0)
+            return;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
+            && seconds is >= 1 and <= LongestConnectSeconds)
+        {
+            MaxConnectSeconds = seconds;
+            return;
+        }
+        GameDebug.LogError?.Invoke($"MAX_CONNECT_SECONDS \"{setting}\" is not a whole number of seconds from 1 to {LongestConnectSeconds}; connects wait at most {DefaultMaxConnectSeconds} s");
+    }
 
     /// <summary>The heartbeat's tick counter in milliseconds; tests replace it to step time.</summary>
     internal static Func<int> TickCount = () => Environment.TickCount;
@@ -72,8 +97,7 @@ public class CSocket : Socket
             _errcode = SOCKET_ERRORCODE.CONNECT_FAILED;
             return false;
         }
-        // The platform's wait takes at most ~2147 s; longer limits make no sense for a game anyway.
-        var limit = Math.Clamp(MaxConnectSeconds, 1, 2000);
+        var limit = Math.Clamp(MaxConnectSeconds, 1, LongestConnectSeconds);
         var seconds = TimeOutSecs <= 0 ? limit : Math.Min(TimeOutSecs, limit);
         _connectTimeout = seconds * 1000;
         _lastExectime = DateTime.Now;

@@ -37,6 +37,10 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     /// <summary>The registry of this run, without creating one (after a restart freed it).</summary>
     public static CModuleManager? Existing => HasInstance ? Instance : null;
 
+    /// <summary>Takes the managers' settings from the app settings, once these have been read.</summary>
+    public void ApplySettings(GameConfig config) =>
+        CSocket.SetMaxConnectSeconds(config.GetValue("app settings", "MAX_CONNECT_SECONDS"));
+
     /// <summary>The per-frame step: server messages and the delayed events reach Lua.</summary>
     public void OnFrame()
     {

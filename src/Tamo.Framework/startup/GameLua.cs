@@ -91,6 +91,7 @@ public class GameLua : Component
             config.InitConfig(bytes);
         }
         config.ApplyOverrides();
+        modules.ApplySettings(config);
 
         byte[]? language = null;
         yield return StartTask(reader.ReadFileBytes(folder + "/default_language.ini", true, b => language = b));

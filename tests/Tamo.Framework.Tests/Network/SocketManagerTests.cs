@@ -78,6 +78,27 @@ public sealed class SocketManagerTests : IDisposable
         Assert.Equal(-1, _manager.CheckHaveSameSocket("LOCALHOST", peer.Port));
     }
 
+    [Theory]
+    [InlineData("", 10, false)]
+    [InlineData("  ", 10, false)]
+    [InlineData("1", 1, false)]
+    [InlineData(" 25 ", 25, false)]
+    [InlineData("2000", 2000, false)]
+    [InlineData("0", 10, true)]
+    [InlineData("-3", 10, true)]
+    [InlineData("+3", 10, true)]
+    [InlineData("2001", 10, true)]
+    [InlineData("99999999999", 10, true)]
+    [InlineData("2.5", 10, true)]
+    [InlineData("5s", 10, true)]
+    public void The_connect_limit_setting_takes_whole_seconds_and_keeps_the_default_otherwise(string setting, int seconds, bool logged)
+    {
+        CSocket.MaxConnectSeconds = 7;
+        CSocket.SetMaxConnectSeconds(setting);
+        Assert.Equal(seconds, CSocket.MaxConnectSeconds);
+        Assert.Equal(logged ? [$"MAX_CONNECT_SECONDS \"{setting}\" is not a whole number of seconds from 1 to 2000; connects wait at most 10 s"] : [], _log.Errors);
+    }
+
     [Fact]
     public void A_host_that_never_answers_fails_within_the_connect_limit()
     {

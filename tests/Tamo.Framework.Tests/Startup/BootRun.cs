@@ -102,6 +102,7 @@ public sealed class BootRun : IDisposable
         GameLoop.Reset();
         Display.Reset();
         GameConfig.FreeInstance();
+        CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         DebugConsole.IsHide = false;
         GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
         Folders.ResetToDefaults();

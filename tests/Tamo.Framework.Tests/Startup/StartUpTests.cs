@@ -112,6 +112,21 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(open, DebugConsole.Instance!.IsActive);
     }
 
+    [Theory]
+    [InlineData("3", 3, false)]
+    [InlineData("ten", 10, true)]
+    public void The_socket_connect_limit_comes_from_the_app_settings(string value, int seconds, bool logged)
+    {
+        CSocket.MaxConnectSeconds = 1;
+        Boot($"[app settings]\nMAX_CONNECT_SECONDS={value}\n");
+        Assert.Equal(seconds, CSocket.MaxConnectSeconds);
+        var complaint = $"MAX_CONNECT_SECONDS \"{value}\" is not a whole number";
+        if (logged)
+            _run.WaitForLogLine(complaint);
+        else
+            Assert.DoesNotContain(_run.WaitForLogLine("---------StartLua------4"), l => l.Contains(complaint, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Back_key_is_reported_once_per_press_on_android_and_never_on_the_desktop()
     {
