@@ -56,7 +56,6 @@ public static class RaylibWindow
     {
         if (!IsOpen) return;
         RaylibResources.DisposeAll();
-        RaylibGuiPainter.ReleaseFont();
         RL.CloseWindow();
         IsOpen = false;
     }

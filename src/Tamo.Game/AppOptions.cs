@@ -29,6 +29,9 @@ public sealed class AppOptions
     /// <summary>Seconds to advance per frame instead of the real time.</summary>
     public float? FixedDt { get; private set; }
 
+    /// <summary>The font file for characters the UI font lacks (Chinese); none looks for the system's.</summary>
+    public string? CjkFont { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>App settings that replace the shipped files' values, in the order given.</summary>
@@ -48,6 +51,7 @@ public sealed class AppOptions
         new("--assets", "DIR", "the read-only asset folder", (o, v) => o.AssetsDir = NonEmpty("--assets", v)),
         new("--fixed-dt", "S", "advance time by S seconds per frame", (o, v) => o.FixedDt = PositiveSeconds("--fixed-dt", v)),
         new("--set", "SECTION/KEY=VALUE", "override an app setting after the settings files are read (repeatable)", (o, v) => o._settings.Add(Setting(v))),
+        new("--cjk-font", "FILE", "font file (.ttf, .otf, .ttc) for Chinese text (default: the system's fonts-wqy-microhei)", (o, v) => o.CjkFont = NonEmpty("--cjk-font", v)),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
     ];
 

@@ -90,6 +90,17 @@ public sealed class GameApp(AppOptions options)
         Display.SetSize(options.Width, options.Height);
         foreach (var setting in options.Settings)
             GameConfig.Instance.AddOverride(setting);
+        // The shipped texts are Chinese and the shipped font has no CJK glyphs.
+        FontFallbacks.Clear();
+        try
+        {
+            CjkFallbackFont.Install(options.CjkFont);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = $"--cjk-font: {e.Message}";
+            return false;
+        }
         return BootScene.Register(out error);
     }
 
@@ -101,7 +112,6 @@ public sealed class GameApp(AppOptions options)
         if (options.Screenshot != null && File.Exists(options.Screenshot)) File.Delete(options.Screenshot);
         RaylibWindow.Open(options.Width, options.Height, "Tamo");
         Raylib_cs.Raylib.SetTargetFPS(60);
-        RaylibGuiPainter.SetFont(Path.Combine(Folders.ReadOnlyAssets, "fonts", "DejaVuSans.ttf"));
         Audio.SetDevice(RaylibAudioDevice.Start());
         GameLoop.BeforeFrame += RaylibInput.Poll;
         GameLoop.Render += Draw;

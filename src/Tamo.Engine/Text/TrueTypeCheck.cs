@@ -9,19 +9,26 @@ namespace Tamo.Engine;
 /// </summary>
 public static class TrueTypeCheck
 {
-    /// <summary>Why the bytes are not a usable font, or none when they are.</summary>
-    public static string? Problem(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Why the bytes are not a usable font, or none when they are. In a collection (.ttc),
+    /// <paramref name="index"/> picks the face that is checked.
+    /// </summary>
+    public static string? Problem(ReadOnlySpan<byte> data, int index = 0)
     {
         if (data.Length < 12) return $"{data.Length} bytes is too short for a font file";
         uint tag = U32(data, 0);
         int start = 0;
-        if (tag == 0x74746366) // "ttcf": a collection; its first font is used
+        if (tag == 0x74746366) // "ttcf": a collection of faces
         {
-            if (data.Length < 16) return "font collection header is cut off";
-            start = (int)Math.Min(U32(data, 12), int.MaxValue);
+            uint faces = U32(data, 8);
+            if (index < 0 || index >= faces) return $"font collection has {faces} faces, no face {index}";
+            if (12 + 4L * (index + 1) > data.Length) return "font collection header is cut off";
+            start = (int)Math.Min(U32(data, 12 + 4 * index), int.MaxValue);
             if (start > data.Length - 12) return "font collection points past the end of the file";
             tag = U32(data, start);
         }
+        else if (index != 0)
+            return $"not a font collection, so there is no face {index}";
         if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F) // 1.0, "true", "OTTO"
             return "not a TrueType or OpenType file";
         int tables = U16(data, start + 4);

@@ -27,6 +27,7 @@ public class UiText : UiGraphic, IUiLayoutElement
 
     float _builtScale = 1f;
     int _builtAtlasLayout = -1;
+    int _builtFallbacks = -1;
     float _preferredWidth = -1, _preferredHeight = -1;
     float _preferredHeightAt = float.NaN;
 
@@ -112,12 +113,13 @@ public class UiText : UiGraphic, IUiLayoutElement
 
     float LayerScale() => Node.GetComponentInParent<UiLayer>()?.ScaleFactor ?? 1f;
 
-    /// <summary>Rebuilds when the layer's scale (glyph resolution) or the atlas page changed.</summary>
+    /// <summary>Rebuilds when the layer's scale (glyph resolution), the atlas page or the fallback fonts changed.</summary>
     protected override void OnBeforeSubmit()
     {
         var font = Font;
         if (font == null) return;
-        if (font.Atlas.LayoutVersion != _builtAtlasLayout || (!font.IsSdf && LayerScale() != _builtScale))
+        if (font.Atlas.LayoutVersion != _builtAtlasLayout || FontFallbacks.Version != _builtFallbacks
+            || (!font.IsSdf && LayerScale() != _builtScale))
             SetVerticesDirty();
     }
 
@@ -133,6 +135,7 @@ public class UiText : UiGraphic, IUiLayoutElement
         }
         _generator.Populate(_text, GetGenerationSettings(new Vector2(r.Width, r.Height)));
         _builtAtlasLayout = font.Atlas.LayoutVersion;
+        _builtFallbacks = FontFallbacks.Version;
         var verts = _generator.Vertices;
         for (int i = 0; i < verts.Count; i++)
             v.Add(verts[i]);
