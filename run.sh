@@ -14,6 +14,7 @@ have_lib 'libXi.so.6' || need_packages+=(libxi6)
 have_lib 'libXcursor.so.1' || need_packages+=(libxcursor1)
 have_lib 'libXinerama.so.1' || need_packages+=(libxinerama1)
 [ -d /usr/share/fonts/truetype/dejavu ] || need_packages+=(fonts-dejavu-core)
+[ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need_packages+=(fonts-wqy-microhei)
 if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
     need_packages+=(xvfb xauth)
 fi

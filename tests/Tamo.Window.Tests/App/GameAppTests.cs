@@ -89,6 +89,7 @@ public sealed class GameAppTests : IDisposable
         { ["--headless", "--set", "ASSET_URL=http://x/"], true, "--set: a setting must read SECTION/KEY=VALUE" },
         { ["--screenshot", "x.png"], true, "--screenshot needs --frames" },
         { ["--headless", "--assets", "/nonexistent/tamo"], true, "--assets: no such folder" },
+        { ["--headless", "--cjk-font", "/nonexistent/tamo/cjk.ttc"], true, "--cjk-font: font file /nonexistent/tamo/cjk.ttc does not exist" },
         // Without a display the game says so instead of crashing inside the native window code.
         { ["--frames", "1"], false, "no display" },
     };
