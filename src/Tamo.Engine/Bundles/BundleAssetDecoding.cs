@@ -14,7 +14,9 @@ internal static class BundleAssetDecoding
             BundleEntryType.Text => new TextAsset(name, bytes.ToArray()),
             BundleEntryType.Template => new NodeTemplate(name,
                 NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name), bundle.Resolver),
-            BundleEntryType.Scene => NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name),
+            // A scene names its assets as templates do: its bundle, then the loaded bundles, then the built-ins.
+            BundleEntryType.Scene => NodeTreeFile.Parse(Encoding.UTF8.GetString(bytes.Span), bundle.Source + ":" + entry.Name)
+                .WithResolver(bundle.Resolver),
             BundleEntryType.Texture => Texture.FromImageBytes(CheckedImage(entry, bytes), name),
             BundleEntryType.Sprite => SpriteEntryFormat.ReadSprite(bundle, name, bytes.Span),
             BundleEntryType.SpriteAtlas => SpriteEntryFormat.ReadAtlas(bundle, name, bytes.Span),

@@ -1,7 +1,7 @@
 namespace Tamo.Engine;
 
 /// <summary>
-/// Finds the assets a template's fields name: in its own bundle first, then in the other loaded bundles
+/// Finds the assets the fields of a template or scene name: in its own bundle first, then in the other loaded bundles
 /// (its dependencies), then among the built-in assets.
 /// </summary>
 internal sealed class BundleAssetResolver(Bundle owner) : IAssetResolver

@@ -11,26 +11,37 @@ public sealed class NodeTree
     private readonly List<NodeData> _roots;
     private readonly Dictionary<int, string> _layerNames;
 
-    internal NodeTree(string source, List<NodeData> roots, Dictionary<int, string> layerNames)
+    internal NodeTree(string source, List<NodeData> roots, Dictionary<int, string> layerNames, IAssetResolver? resolver = null)
     {
         Source = source;
         _roots = roots;
         _layerNames = layerNames;
+        Resolver = resolver;
     }
 
     /// <summary>Where the tree came from (a file path or a name), used in error messages.</summary>
     public string Source { get; }
 
+    /// <summary>
+    /// Finds the assets the tree's fields name when a build passes none: a tree read from a bundle looks in
+    /// its bundle first. Null for the built-in assets.
+    /// </summary>
+    public IAssetResolver? Resolver { get; }
+
+    /// <summary>The same tree, built with <paramref name="resolver"/> unless a build passes its own.</summary>
+    internal NodeTree WithResolver(IAssetResolver resolver) => new(Source, _roots, _layerNames, resolver);
+
     public int RootCount => _roots.Count;
 
     /// <summary>
     /// Builds the tree's nodes under <paramref name="parent"/> (or as roots of the scene being loaded, else
-    /// the active scene). All stored values are set before the first creation step runs.
+    /// the active scene). All stored values are set before the first creation step runs. Assets are found by
+    /// <paramref name="resolver"/>, else the tree's own <see cref="Resolver"/>, else among the built-in assets.
     /// </summary>
     public Node[] Build(Node? parent = null, IAssetResolver? resolver = null)
     {
         ApplyLayerNames();
-        var context = new TreeBuildContext(Source, resolver ?? BuiltInAssets.Resolver);
+        var context = new TreeBuildContext(Source, resolver ?? Resolver ?? BuiltInAssets.Resolver);
         var built = new List<(NodeData Data, Node Node)>();
         var componentPairs = new List<(ComponentData Data, Component Component, string Path)>();
         var roots = new Node[_roots.Count];

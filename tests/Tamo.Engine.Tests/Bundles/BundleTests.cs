@@ -3,6 +3,14 @@ using System.Text;
 
 namespace Tamo.Engine.Tests.Bundles;
 
+/// <summary>A scene component whose fields name assets, as a stage's art and spawn templates do.</summary>
+public sealed class StageArt : Component
+{
+    public Texture? Ground;
+    public NodeTemplate? Spawn;
+    public Texture? Missing;
+}
+
 public sealed class BundleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamo-bundle-" + Guid.NewGuid().ToString("N"));
@@ -231,6 +239,44 @@ public sealed class BundleTests : IDisposable
 
         bundle.Unload(true);
         Assert.Throws<ArgumentException>(() => Scenes.Load("assets/bundle/scene/battle.stage"));
+    }
+
+    [Fact]
+    public void SceneFromABundleFindsItsAssetsInItsBundleThenInTheOtherLoadedBundles()
+    {
+        var panel = new Node("panel");
+        byte[] panelTree = Encoding.UTF8.GetBytes(NodeTreeFile.Save(panel));
+        Node.DestroyImmediate(panel);
+        var ui = new BundleArchiveWriter();
+        ui.Add("assets/bundle/ui/panel.tmpl", BundleEntryType.Template, panelTree);
+        var uiBundle = Bundle.LoadFromMemory(ui.ToArray(), "ui");
+        Assert.NotNull(uiBundle);
+
+        // The saved scene names its assets as the bundle lists them.
+        var root = new Node("battle_root");
+        var art = root.AddComponent<StageArt>();
+        art.Ground = Texture.FromImageBytes(TestMedia.Png(4, 2), "assets/bundle/image/ground.png");
+        art.Spawn = new NodeTemplate("assets/bundle/ui/panel.tmpl", NodeTreeFile.Parse(Encoding.UTF8.GetString(panelTree), "panel"));
+        art.Missing = Texture.FromImageBytes(TestMedia.Png(1, 1), "assets/bundle/image/nowhere.png");
+        byte[] sceneTree = Encoding.UTF8.GetBytes(NodeTreeFile.Save(root));
+        Node.DestroyImmediate(root);
+        var w = new BundleArchiveWriter();
+        w.Add("assets/bundle/image/ground.png", BundleEntryType.Texture, TestMedia.Png(4, 2));
+        w.Add("assets/bundle/scene/battle.stage", BundleEntryType.Scene, sceneTree);
+        var bundle = Bundle.LoadFromMemory(w.ToArray(), "scene/battle");
+        Assert.NotNull(bundle);
+        var warnings = new List<string>();
+        EngineLog.MessageLogged += (message, _, kind) => { if (kind == LogKind.Warning) warnings.Add(message); };
+
+        Scenes.Load("battle", SceneLoadMode.Additive);
+        GameLoop.Step();
+
+        var loaded = Node.FindByPath("battle_root")!.GetComponent<StageArt>()!;
+        Assert.Same(bundle.LoadAsset<Texture>("assets/bundle/image/ground.png"), loaded.Ground);
+        Assert.Equal((4, 2), (loaded.Ground!.Width, loaded.Ground.Height));
+        Assert.Same(uiBundle.LoadAsset<NodeTemplate>("assets/bundle/ui/panel.tmpl"), loaded.Spawn);
+        Assert.Null(loaded.Missing);
+        Assert.Contains(warnings, m => m.Contains("\"assets/bundle/image/nowhere.png\" not found", StringComparison.Ordinal));
     }
 
     [Fact]
