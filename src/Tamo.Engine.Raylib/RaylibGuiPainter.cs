@@ -14,12 +14,12 @@ public static class RaylibGuiPainter
     private const int Quads = 0x0007;
     private static readonly int PixelSize = (int)Gui.FontSize;
 
-    /// <summary>The font of the debug GUI; none uses the default UI font.</summary>
+    /// <summary>The font of the debug GUI; none (or a distance-field font, which has no pixel sizes) uses the default UI font.</summary>
     public static Font? Font { get; set; }
 
     public static void Draw(IReadOnlyList<GuiCommand> commands)
     {
-        var font = Font is { IsDisposed: false } f ? f : UiFonts.Default;
+        var font = Font is { IsDisposed: false, IsSdf: false } f ? f : UiFonts.Default;
         if (font != null)
         {
             // Every glyph goes into the atlas before anything is drawn: a growing atlas replaces its texture,

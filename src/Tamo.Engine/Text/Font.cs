@@ -149,7 +149,6 @@ public sealed unsafe class Font : Asset
         return glyph;
     }
 
-
     /// <summary>Horizontal shift of a point <paramref name="heightAboveBaseline"/> above the baseline in italic runs.</summary>
     public static float ItalicShift(float heightAboveBaseline) => heightAboveBaseline * ItalicSlant;
 
