@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using static Tamo.Framework.LuaNative;
 
@@ -138,20 +137,21 @@ internal static class LuaCallbacks
         return (T)_factories.GetOrAdd(typeof(T), Build)(fref);
     }
 
+    // The delegate is bound straight to the matching Call or Func instantiation: an invocation is one
+    // closed-instance call, with no closure to walk.
     private static Func<LuaFunctionRef, Delegate> Build(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke")!;
         ParameterInfo[] ps = invoke.GetParameters();
         if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef) || (invoke.ReturnType != typeof(void) && ps.Length > 2))
             throw new LuaScriptException($"a Lua function cannot be stored in a {LuaTypeNames.Of(delegateType)}");
-        var fref = Expression.Parameter(typeof(LuaFunctionRef));
-        ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         Type[] argTypes = ps.Select(p => p.ParameterType).ToArray();
         bool isFunc = invoke.ReturnType != typeof(void);
         string name = isFunc ? nameof(LuaFunctionRef.Func) : nameof(LuaFunctionRef.Call);
         Type[] typeArgs = isFunc ? [.. argTypes, invoke.ReturnType] : argTypes;
-        Expression call = Expression.Call(fref, name, typeArgs.Length == 0 ? null : typeArgs, args);
-        var inner = Expression.Lambda(delegateType, call, args);
-        return Expression.Lambda<Func<LuaFunctionRef, Delegate>>(inner, fref).Compile();
+        MethodInfo target = typeof(LuaFunctionRef).GetMethods()
+            .Single(m => m.Name == name && m.GetGenericArguments().Length == typeArgs.Length);
+        if (typeArgs.Length > 0) target = target.MakeGenericMethod(typeArgs);
+        return fref => target.CreateDelegate(delegateType, fref);
     }
 }

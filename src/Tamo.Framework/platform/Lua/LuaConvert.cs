@@ -66,9 +66,13 @@ internal static class LuaConvert
             case LuaArgKind.Struct: return Generic(nameof(LuaMarshal.ToStruct), [t], L, idx);
             case LuaArgKind.Boxed:
                 return Expression.Call(typeof(LuaConvert).GetMethod(nameof(ReadBoxed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t), L, idx);
-            default: return Generic(nameof(LuaMarshal.ToObject), [t], L, idx);
+            default: return ObjectRead(t, L, idx, Generic(nameof(LuaMarshal.ToObject), [t], L, idx));
         }
     }
+
+    /// <summary>The object at idx cast to <paramref name="t"/>, or else what <paramref name="fallback"/> makes of the value (a nil, or the error).</summary>
+    public static Expression ObjectRead(Type t, Expression L, Expression idx, Expression fallback) =>
+        Expression.Coalesce(Expression.TypeAs(Call(nameof(LuaMarshal.ObjectAt), L, idx), t), fallback);
 
     public static Expression Push(Type t, Expression L, Expression value)
     {

@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
-    private const int ObjectMagic = 0x7A4D0B1E;
+    internal const int ObjectMagic = 0x7A4D0B1E;
     private const int LUA_GCSTEP = 5;
 
     private static LuaEnv?[] _envs = new LuaEnv?[8];
@@ -147,13 +147,13 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         IntPtr L = CheckedState();
         LuaMarshal.PushObject(L, value);
-        fixed (byte* n = Utf8(name)) lua_setglobal(L, n);
+        fixed (byte* n = CName(name, stackalloc byte[MaxStackName])) lua_setglobal(L, n);
     }
 
     public object? GetGlobal(string name)
     {
         IntPtr L = CheckedState();
-        fixed (byte* n = Utf8(name)) lua_getglobal(L, n);
+        fixed (byte* n = CName(name, stackalloc byte[MaxStackName])) lua_getglobal(L, n);
         try { return LuaMarshal.ToAny(L, -1); }
         finally { Pop(L, 1); }
     }
@@ -269,6 +269,8 @@ public sealed unsafe class LuaEnv : IDisposable
         o = _objects[p[1]];
         return true;
     }
+
+    internal object? ObjectOf(int handle) => _objects[handle];
 
     private int NewSlot()
     {
@@ -578,6 +580,18 @@ public sealed unsafe class LuaEnv : IDisposable
             _envs[id] = env;
             return id;
         }
+    }
+
+    // Global names are short: they are encoded on the stack, so reading one from managed code allocates nothing for it.
+    private const int MaxStackName = 128;
+
+    /// <summary>The zero-terminated UTF-8 form of a name, in <paramref name="stack"/> when it fits.</summary>
+    private static Span<byte> CName(string s, Span<byte> stack)
+    {
+        if (Encoding.UTF8.GetMaxByteCount(s.Length) >= stack.Length) return Utf8(s);
+        int n = Encoding.UTF8.GetBytes(s, stack);
+        stack[n] = 0;
+        return stack[..(n + 1)];
     }
 
     private static byte[] Utf8(string s)

@@ -58,14 +58,16 @@ internal static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TSTRING && t != LUA_TNUMBER) throw ArgError(L, idx, "string");
-        return ReadString(L, idx);
+        return ReadString(L, idx, t);
     }
 
     /// <summary>The text of the string (or number) at idx.</summary>
-    public static string ReadString(IntPtr L, int idx)
+    public static string ReadString(IntPtr L, int idx) => ReadString(L, idx, lua_type(L, idx));
+
+    private static string ReadString(IntPtr L, int idx, int type)
     {
         nuint len;
-        byte* p = lua_type(L, idx) == LUA_TSTRING ? lua_tolstring_string(L, idx, &len) : lua_tolstring(L, idx, &len);
+        byte* p = type == LUA_TSTRING ? lua_tolstring_string(L, idx, &len) : lua_tolstring(L, idx, &len);
         if (p == null) return string.Empty;
         int n = (int)len;
         if (n > MaxCachedLength) return Encoding.UTF8.GetString(p, n);
@@ -126,6 +128,18 @@ internal static unsafe class LuaMarshal
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (LuaEnv.From(L).TryGetObject(L, idx, out object? o) && o is T typed) return typed;
         throw ArgError(L, idx, LuaTypeNames.Of(typeof(T)));
+    }
+
+    /// <summary>
+    /// The managed object at idx, or null for anything else. The compiled bindings cast it to the exact
+    /// type inline and fall back to <see cref="ToObject{T}"/> or <see cref="ToSelf{T}"/> (which report
+    /// the error) only when that cast fails, so the common path has no generic type test.
+    /// </summary>
+    public static object? ObjectAt(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        int* p = (int*)lua_touserdata(L, idx);
+        return p[0] == LuaEnv.ObjectMagic ? LuaEnv.From(L).ObjectOf(p[1]) : null;
     }
 
     public static T ToSelf<T>(IntPtr L) where T : class =>

@@ -148,7 +148,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)]
     public static partial void lua_close(IntPtr L);
 
-    [LibraryImport(Lib)]
+    // Grows the stack with the plain allocator; a collection it may force is an emergency one, which
+    // runs no finalisers, so no __gc can reach managed code.
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Lib), SuppressGCTransition]

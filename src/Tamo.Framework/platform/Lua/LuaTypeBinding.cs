@@ -147,7 +147,7 @@ internal sealed class LuaTypeBinding
     private Expression Self(ParameterExpression L) => IsStruct
         ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToStruct), [Type], L, Expression.Constant(1))
         : Type.IsValueType ? LuaConvert.Read(Type, L, Expression.Constant(1))
-        : Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelf), [Type], L);
+        : LuaConvert.ObjectRead(Type, L, Expression.Constant(1), Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelf), [Type], L));
 
     private sealed record Candidate(MethodBase Method, LuaCFunction Thunk, Type[] Types, LuaArgKind[] Kinds, bool[] IsOut, int Required, int First);
 
