@@ -9,6 +9,7 @@ public sealed class BenchTarget
     public int Count { get; set; } = 3;
     public string Label = "label";
     public BaseAction<string, int>? Callback;
+    public BaseAction<byte[]?>? BodyCallback;
     public BaseAction? Loop;
 
     public int AddNumber(int v) => v + Count;
@@ -32,6 +33,7 @@ public class LuaBoundaryBench
     private KeraLua.Lua _raw = null!;
     private LuaEnv _env = null!;
     private BenchTarget _target = null!;
+    private readonly byte[][] _bodies = new byte[Calls][];
     private BaseAction? _bareFunction, _methodNumber, _methodString, _methodObject, _propertyGet, _fieldGet;
 
     [GlobalSetup]
@@ -40,6 +42,7 @@ public class LuaBoundaryBench
         _raw = new KeraLua.Lua();
         _raw.Register("add", RawFunction);
         _raw.DoString("function rawloop() for i = 1, 1000 do add(i) end end");
+        _raw.DoString("n, sum = 0, 0 function rawbody(body) n = n + 1 sum = sum + string.byte(body, 3) end");
 
         LuaExposure.Add(typeof(BenchTarget));
         _env = new LuaEnv();
@@ -58,6 +61,11 @@ public class LuaBoundaryBench
         _propertyGet = Loop("local c = t.Count");
         _fieldGet = Loop("local c = t.Label");
         _env.DoString("target.Callback = function(s, n) end");
+        // The game socket's handler in the frame benchmark, fed distinct bodies as a server sends them.
+        _env.DoString("n, sum = 0, 0 target.BodyCallback = function(body) n = n + 1 sum = sum + string.byte(body, 3) end");
+        var random = new Random(7);
+        for (int i = 0; i < _bodies.Length; i++)
+            random.NextBytes(_bodies[i] = new byte[32]);
     }
 
     private BaseAction Loop(string body)
@@ -116,5 +124,23 @@ public class LuaBoundaryBench
     {
         BaseAction<string, int> cb = _target.Callback!;
         for (int i = 0; i < Calls; i++) cb("abc", i);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "C#→Lua callback, 32-byte body")]
+    public void BodyCallback()
+    {
+        BaseAction<byte[]?> cb = _target.BodyCallback!;
+        foreach (byte[] body in _bodies) cb(body);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua pcall, 32-byte body")]
+    public void RawBodyCall()
+    {
+        foreach (byte[] body in _bodies)
+        {
+            _raw.GetGlobal("rawbody");
+            _raw.PushBuffer(body);
+            _raw.PCall(1, 0, 0);
+        }
     }
 }
