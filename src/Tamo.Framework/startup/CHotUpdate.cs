@@ -8,8 +8,8 @@ namespace Tamo.Framework;
 /// The content update the start-up controller runs before Lua: makes sure a local version list exists (copied
 /// from the app's shipped list on the first run), fetches the server's version, asset and preload lists,
 /// downloads every changed bundle and every preload bundle that is missing or changed with progress on the
-/// start screen, and rewrites the local list once all downloads have ended. A failed download shows the exit
-/// alert; the others go on and the start-up continues underneath it.
+/// start screen, and rewrites the local list once all downloads have ended. A failed download, or a server list
+/// that does not arrive, shows the exit alert; the others go on and the start-up continues underneath it.
 /// </summary>
 public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileReader fileReader)
 {
@@ -65,7 +65,10 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         {
             var web = ReadList(bytes, "the server's version list", versionFile.ReadVersion);
             if (web == null)
+            {
+                ServerListMissing("the server's version list");
                 return;
+            }
             GameDebug.Log?.Invoke("---------GetAssetVersion------ SetWeb");
             versionManager.WetFileVersion = web;
         });
@@ -73,10 +76,21 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         {
             var table = ReadList(bytes, "the server's asset table", versionFile.ReadAssetDepend);
             if (table == null)
+            {
+                ServerListMissing("the server's asset table");
                 return;
+            }
             GameDebug.Log?.Invoke("---------GetAssetVersion------ SetWebDepend");
             loadManager.AssetDependBundle!.SetAssetBundleData(table);
         });
+    }
+
+    // Without the server's lists the content cannot be checked, and on a first run there is none at all:
+    // the player is told, as for a failed download, and the start-up goes on underneath the alert.
+    private void ServerListMissing(string what)
+    {
+        GameDebug.LogError?.Invoke($"{what} did not arrive or cannot be read: the content is not brought up to date");
+        ShowExit?.Invoke();
     }
 
     /// <summary>A list that did not arrive or cannot be read is logged and leaves its table as it was.</summary>

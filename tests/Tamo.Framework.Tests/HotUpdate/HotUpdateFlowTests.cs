@@ -186,15 +186,33 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         Stop(run);
     }
 
-    [Fact]
-    public void UnreadableServerListsLeaveNothingToDownload()
+    public static TheoryData<string, string> UnreadableLists() => new()
     {
-        _server.AddFault(FaultRule.Parse("AssetVersion.byte:status=503"));
+        { "AssetVersion.byte:status=503", "the server's version list" },
+        { "AssetVersion.byte:truncate=10", "the server's version list" },
+        { "AssetDepend.byte:reset", "the server's asset table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableLists))]
+    public void UnreadableServerListsShowTheExitAlertAndLeaveNothingToDownload(string fault, string list)
+    {
+        _server.AddFault(FaultRule.Parse(fault));
         _server.AddFault(FaultRule.Parse("preload.byte:reset"));
         var run = Start();
-        Assert.Empty(BundleRequests);
-        Assert.Contains(_world.Logs, l => l.Level == "error" && l.Text.StartsWith("WebRequest error =") && l.Text.Contains("AssetVersion.byte"));
+        if (list == "the server's version list")
+            Assert.Empty(BundleRequests);
+        Assert.Equal(1, run.Exits);
+        Assert.Contains(_world.Logs, l => l.Level == "error" && l.Text.StartsWith(list + " did not arrive or cannot be read"));
         Assert.True(File.Exists(LocalList));
+        Stop(run);
+    }
+
+    [Fact]
+    public void ReadableServerListsShowNoAlert()
+    {
+        var run = Start();
+        Assert.Equal(0, run.Exits);
         Stop(run);
     }
 }

@@ -62,8 +62,9 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("Main Camera", modules.CameraController!.Node.Name);
         Assert.Equal("退出游戏", modules.GameLanguage!.GetAppLanguage("LAN_EXIT_GAME"));
 
+        // No content server answers at that address, so the update has shown the exit alert.
         var alert = modules.Alert!;
-        Assert.False(alert.Node.ActiveSelf);
+        Assert.True(alert.Node.ActiveSelf);
         Assert.Equal("CRoot/CanvasMain", alert.Node.Parent!.Path);
         Assert.NotNull(Node.FindByPath("CRoot/CanvasMain/ui_start/slider"));
         Assert.NotNull(CHttpRequest.Instance.Node.Parent);

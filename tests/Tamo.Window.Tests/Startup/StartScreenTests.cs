@@ -13,14 +13,19 @@ public sealed class StartScreenTests : IDisposable
     private static readonly Color BarFill = Color.FromBytes(0x4F, 0xB4, 0x77);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tamo-start-").FullName;
+    private readonly EmptyContentServer _content = new();
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose()
+    {
+        _content.Dispose();
+        Directory.Delete(_folder, true);
+    }
 
     private (Screenshot Shot, string Log) RunGame(params string[] extra)
     {
         string shot = Path.Combine(_folder, "start.png");
         string data = Path.Combine(_folder, "data");
-        var run = GameProcess.Run(["--frames", "40", "--screenshot", shot, "--size", "640x360", "--data", data, .. extra]);
+        var run = GameProcess.Run(["--frames", "40", "--screenshot", shot, "--size", "640x360", "--data", data, .. _content.Options, .. extra]);
         Assert.True(run.ExitCode == 0, run.Output);
         return (Screenshot.Load(shot), File.ReadAllText(Path.Combine(data, "msg.log")));
     }
