@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -7,19 +6,16 @@ namespace Tamo.Framework;
 /// <summary>
 /// A growable memory stream with the framework's field encodings: little-endian numbers and UTF-8
 /// strings behind a 2- or 4-byte length. A read that runs past the end throws EndOfStreamException
-/// rather than returning half a value.
+/// rather than returning half a value, and a write that does not fit a stream over given bytes writes
+/// nothing.
 /// </summary>
 public class GameMemoryStream : MemoryStream
 {
     public const int MaxStringBytes = ushort.MaxValue;
     public const string StringOutOfRange = "字符串超出范围";
 
-    // Short strings decode from here, so reading a list of names does not allocate per name.
-    private readonly byte[] _arrBuffer = new byte[1024];
-
-    // Numbers pass through this array: the array overloads of the base stream copy directly, while its
-    // span overloads fall back to a slow rent-and-copy path for derived streams.
-    private readonly byte[] _number = new byte[8];
+    // The array handed to the reading constructor; the base stream does not expose it, so it is kept here.
+    private readonly byte[]? _given;
 
     public GameMemoryStream()
     {
@@ -27,114 +23,51 @@ public class GameMemoryStream : MemoryStream
 
     public GameMemoryStream(byte[] bytes) : base(bytes)
     {
+        _given = bytes;
     }
 
-    public void WriteShort(short value)
-    {
-        Span<byte> b = _number.AsSpan(0, 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteShort(short value) => BinaryPrimitives.WriteInt16LittleEndian(Extend(2), value);
 
-    public short ReadShort()
-    {
-        Span<byte> b = Fill(2);
-        return BinaryPrimitives.ReadInt16LittleEndian(b);
-    }
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
 
-    public void WriteUShort(ushort value)
-    {
-        Span<byte> b = _number.AsSpan(0, 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteUShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Extend(2), value);
 
-    public ushort ReadUShort()
-    {
-        Span<byte> b = Fill(2);
-        return BinaryPrimitives.ReadUInt16LittleEndian(b);
-    }
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     public void WriteInt(int value, bool isNeedReverse)
     {
-        Span<byte> b = _number.AsSpan(0, 4);
+        Span<byte> b = Extend(4);
         if (isNeedReverse)
             BinaryPrimitives.WriteInt32BigEndian(b, value);
         else
             BinaryPrimitives.WriteInt32LittleEndian(b, value);
-        Write(_number, 0, b.Length);
     }
 
     public int ReadInt(bool isNeedReverse)
     {
-        Span<byte> b = Fill(4);
+        ReadOnlySpan<byte> b = Take(4);
         return isNeedReverse ? BinaryPrimitives.ReadInt32BigEndian(b) : BinaryPrimitives.ReadInt32LittleEndian(b);
     }
 
-    public void WriteUInt(uint value)
-    {
-        Span<byte> b = _number.AsSpan(0, 4);
-        BinaryPrimitives.WriteUInt32LittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteUInt(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Extend(4), value);
 
-    public uint ReadUInt()
-    {
-        Span<byte> b = Fill(4);
-        return BinaryPrimitives.ReadUInt32LittleEndian(b);
-    }
+    public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
 
-    public void WriteLong(long value)
-    {
-        Span<byte> b = _number.AsSpan(0, 8);
-        BinaryPrimitives.WriteInt64LittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteLong(long value) => BinaryPrimitives.WriteInt64LittleEndian(Extend(8), value);
 
-    public long ReadLong()
-    {
-        Span<byte> b = Fill(8);
-        return BinaryPrimitives.ReadInt64LittleEndian(b);
-    }
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
-    public void WriteULong(ulong value)
-    {
-        Span<byte> b = _number.AsSpan(0, 8);
-        BinaryPrimitives.WriteUInt64LittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteULong(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Extend(8), value);
 
-    public ulong ReadULong()
-    {
-        Span<byte> b = Fill(8);
-        return BinaryPrimitives.ReadUInt64LittleEndian(b);
-    }
+    public ulong ReadULong() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
 
-    public void WriteFloat(float value)
-    {
-        Span<byte> b = _number.AsSpan(0, 4);
-        BinaryPrimitives.WriteSingleLittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Extend(4), value);
 
-    public float ReadFloat()
-    {
-        Span<byte> b = Fill(4);
-        return BinaryPrimitives.ReadSingleLittleEndian(b);
-    }
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
-    public void WriteDouble(double value)
-    {
-        Span<byte> b = _number.AsSpan(0, 8);
-        BinaryPrimitives.WriteDoubleLittleEndian(b, value);
-        Write(_number, 0, b.Length);
-    }
+    public void WriteDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Extend(8), value);
 
-    public double ReadDouble()
-    {
-        Span<byte> b = Fill(8);
-        return BinaryPrimitives.ReadDoubleLittleEndian(b);
-    }
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
@@ -167,52 +100,48 @@ public class GameMemoryStream : MemoryStream
         int count = Encoding.UTF8.GetByteCount(value);
         if (count > MaxStringBytes)
             throw new InvalidCastException(StringOutOfRange);
+        // The length and the text go into the buffer in one step, encoded in place.
+        Span<byte> field = Extend(lengthBytes + count);
         if (lengthBytes == 2)
-            WriteUShort((ushort)count);
+            BinaryPrimitives.WriteUInt16LittleEndian(field, (ushort)count);
+        else if (reverse)
+            BinaryPrimitives.WriteInt32BigEndian(field, count);
         else
-            WriteInt(count, reverse);
-        if (count <= _arrBuffer.Length)
-        {
-            Encoding.UTF8.GetBytes(value, _arrBuffer);
-            Write(_arrBuffer, 0, count);
-            return;
-        }
-        byte[] rented = ArrayPool<byte>.Shared.Rent(count);
-        try
-        {
-            Encoding.UTF8.GetBytes(value, rented);
-            Write(rented, 0, count);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rented);
-        }
+            BinaryPrimitives.WriteInt32LittleEndian(field, count);
+        Encoding.UTF8.GetBytes(value, field[lengthBytes..]);
     }
 
-    private string ReadStringBytes(int count)
+    private string ReadStringBytes(int count) => count == 0 ? "" : Encoding.UTF8.GetString(Take(count));
+
+    // The typed calls work on the buffer itself: one position and length check per value instead of a
+    // virtual stream call and a copy through a scratch array.
+    private byte[] Storage() => _given ?? GetBuffer();
+
+    /// <summary>
+    /// The next <paramref name="count"/> bytes at the position, which moves past them; a stream with fewer left
+    /// throws and stays where it was.
+    /// </summary>
+    private ReadOnlySpan<byte> Take(int count)
     {
-        if (count == 0)
-            return "";
-        byte[] target = count < _arrBuffer.Length ? _arrBuffer : new byte[count + 1];
-        FillExactly(target, count);
-        return Encoding.UTF8.GetString(target, 0, count);
+        long position = Position;
+        long left = Length - position;
+        if (left < count)
+            throw new EndOfStreamException($"{count} bytes wanted, {Math.Max(left, 0)} left");
+        Position = position + count;
+        return new ReadOnlySpan<byte>(Storage(), (int)position, count);
     }
 
-    private Span<byte> Fill(int count)
+    /// <summary>
+    /// Room for <paramref name="count"/> bytes at the position, which moves past them. The stream grows (with the
+    /// gap up to the position zeroed) the way a write would, and a stream that cannot grow fails the same way.
+    /// </summary>
+    private Span<byte> Extend(int count)
     {
-        FillExactly(_number, count);
-        return _number.AsSpan(0, count);
-    }
-
-    private void FillExactly(byte[] target, int count)
-    {
-        int done = 0;
-        while (done < count)
-        {
-            int read = Read(target, done, count - done);
-            if (read == 0)
-                throw new EndOfStreamException($"{count} bytes wanted, {done} left");
-            done += read;
-        }
+        long position = Position;
+        long end = position + count;
+        if (end > Length)
+            SetLength(end);
+        Position = end;
+        return new Span<byte>(Storage(), (int)position, count);
     }
 }

@@ -180,6 +180,65 @@ public class GameMemoryStreamTests
     }
 
     [Fact]
+    public void Typed_writes_behave_as_stream_writes_at_any_position()
+    {
+        using var s = new GameMemoryStream();
+        // Past the end: the gap is zeroed, as a stream write leaves it.
+        s.Position = 3;
+        s.WriteShort(0x0102);
+        Assert.Equal(new byte[] { 0, 0, 0, 2, 1 }, s.ToArray());
+        // Inside the data: overwritten in place, the length stays.
+        s.Position = 1;
+        s.WriteUShort(0xAABB);
+        Assert.Equal(new byte[] { 0, 0xBB, 0xAA, 2, 1 }, s.ToArray());
+        Assert.Equal(3, s.Position);
+        // Growing well past the first buffer keeps what came before.
+        s.Position = s.Length;
+        for (int i = 0; i < 1000; i++)
+            s.WriteLong(i);
+        s.WriteUTF8String("end");
+        s.Position = 5;
+        for (int i = 0; i < 1000; i++)
+            Assert.Equal(i, s.ReadLong());
+        Assert.Equal("end", s.ReadUTF8String());
+        Assert.Equal(new byte[] { 0, 0xBB, 0xAA, 2, 1 }, s.ToArray()[..5]);
+    }
+
+    [Fact]
+    public void A_stream_over_given_bytes_is_written_in_place_and_does_not_grow()
+    {
+        byte[] given = new byte[6];
+        using var s = new GameMemoryStream(given);
+        s.WriteInt(0x01020304, true);
+        s.WriteUTF8String("");
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 0, 0 }, given);
+        s.Position = 4;
+        Assert.Throws<NotSupportedException>(() => s.WriteInt(1, false));
+        Assert.Throws<NotSupportedException>(() => s.WriteUTF8String("abc"));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 0, 0 }, given);
+        s.Position = 0;
+        Assert.Equal(0x01020304, s.ReadInt(true));
+    }
+
+    [Fact]
+    public void A_read_that_runs_short_leaves_the_position_and_a_closed_stream_refuses_typed_calls()
+    {
+        using var r = new GameMemoryStream([1, 2, 3]);
+        r.Position = 1;
+        Assert.Throws<EndOfStreamException>(() => r.ReadInt(false));
+        Assert.Equal(1, r.Position);
+        Assert.Equal(0x0302, r.ReadShort());
+        r.Position = 10;
+        Assert.Throws<EndOfStreamException>(() => r.ReadShort());
+
+        var closed = new GameMemoryStream();
+        closed.WriteInt(1, false);
+        closed.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => closed.WriteInt(1, false));
+        Assert.Throws<ObjectDisposedException>(() => closed.ReadInt(false));
+    }
+
+    [Fact]
     public void Null_text_is_written_as_the_empty_string()
     {
         Assert.Equal(Encoding.UTF8.GetBytes("\0\0"), Written(s => s.WriteUTF8String(null)));
