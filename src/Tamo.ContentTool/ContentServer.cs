@@ -123,6 +123,18 @@ public sealed class ContentServer : IAsyncDisposable
             context.Abort();
             return;
         }
+        if (action is { Kind: FaultKind.Stall })
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, Math.Min(action.Value, bytes.Length)), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            // A transfer caught mid-body: only the client giving up or the server stopping ends it.
+            var stopping = _app.Lifetime.ApplicationStopping;
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            try { await Task.Delay(Timeout.Infinite, either.Token); }
+            catch (OperationCanceledException) { }
+            context.Abort();
+            return;
+        }
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 

@@ -11,4 +11,6 @@ public enum FaultKind
     Status,
     /// <summary>Drop the connection without answering.</summary>
     Reset,
+    /// <summary>Announce the full length, send only Value bytes, then hold the connection open until the client goes away.</summary>
+    Stall,
 }

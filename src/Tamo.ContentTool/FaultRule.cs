@@ -5,7 +5,8 @@ namespace Tamo.ContentTool;
 /// <summary>
 /// One fault of the content server: a file-name pattern ('*' any run of characters, '?' one character,
 /// matched against the requested path without the query) and what to do to matching requests.
-/// Text form: "PATTERN:delay=MS", "PATTERN:truncate=BYTES", "PATTERN:status=CODE", "PATTERN:reset".
+/// Text form: "PATTERN:delay=MS", "PATTERN:truncate=BYTES", "PATTERN:status=CODE", "PATTERN:reset",
+/// "PATTERN:stall=BYTES".
 /// </summary>
 public sealed record FaultRule(string Pattern, FaultKind Kind, int Value)
 {
@@ -31,7 +32,7 @@ public sealed record FaultRule(string Pattern, FaultKind Kind, int Value)
                 throw new FormatException($"fault '{text}': value must be a non-negative integer");
         }
         if (!Enum.TryParse(kindText, ignoreCase: true, out FaultKind kind) || !Enum.IsDefined(kind))
-            throw new FormatException($"fault '{text}': kind must be delay, truncate, status or reset");
+            throw new FormatException($"fault '{text}': kind must be delay, truncate, status, reset or stall");
         if (kind == FaultKind.Status && (value < 100 || value > 599))
             throw new FormatException($"fault '{text}': status must be 100..599");
         if (kind != FaultKind.Reset && eq < 0)

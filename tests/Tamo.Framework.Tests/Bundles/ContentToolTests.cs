@@ -151,6 +151,7 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("ui/main_*.ab:truncate=10", FaultKind.Truncate, 10)]
     [InlineData("x:status=404", FaultKind.Status, 404)]
     [InlineData("x:RESET", FaultKind.Reset, 0)]
+    [InlineData("lua/*:stall=20", FaultKind.Stall, 20)]
     public void FaultRulesParse(string text, FaultKind kind, int value)
     {
         var rule = FaultRule.Parse(text);

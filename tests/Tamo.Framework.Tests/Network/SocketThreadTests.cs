@@ -1,4 +1,5 @@
 using Tamo.Framework;
+using Tamo.Framework.Tests.Startup;
 
 namespace Tamo.Framework.Tests.Network;
 
@@ -120,6 +121,32 @@ public sealed class SocketThreadTests : IDisposable
             Assert.Equal([new byte[] { 0x0A, 0x0B }], messages);
             socket.Dispose();
             Assert.Equal(0, thread.SocketManager.SocketCount);
+        }
+        finally
+        {
+            thread.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_stopped_thread_is_not_started_again_and_a_second_start_adds_none()
+    {
+        var before = OurThreads.Count("CSocketThread");
+        var thread = new CSocketThread();
+        try
+        {
+            thread.StartThread();
+            thread.StartThread();
+            OurThreads.WaitFor("CSocketThread", before + 1);
+            thread.Stop();
+            // A start right after the stop must neither revive the old loop nor add a second one.
+            thread.StartThread();
+            OurThreads.WaitFor("CSocketThread", before);
+            var next = new CSocketThread();
+            next.StartThread();
+            OurThreads.WaitFor("CSocketThread", before + 1);
+            next.Stop();
+            OurThreads.WaitFor("CSocketThread", before);
         }
         finally
         {

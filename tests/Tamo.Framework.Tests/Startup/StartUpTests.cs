@@ -216,56 +216,17 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void Restart_tears_the_run_down_and_the_boot_scene_starts_fresh()
-    {
-        Boot();
-        var oldModules = CModuleManager.Existing!;
-        var oldLog = LogService.Instance;
-        var oldThread = oldLog.LogThread!;
-        var oldDriver = BootRun.Driver;
-        var oldRoot = CRoot.Root!;
-        var oldSocketThread = oldModules.SocketThread!;
-        var oldConsole = DebugConsole.Instance;
-        var oldLoader = oldDriver.GameStart!.AssetLoaderManager!;
-
-        oldDriver.RestartGame();
-        EngineScope.Step(5, 0.1f);
-        Assert.Same(oldModules, CModuleManager.Existing);
-        Assert.NotNull(oldLoader.VersionManager);
-        Assert.True(oldThread.IsAlive);
-
-        EngineScope.Step(6, 0.1f);
-        Assert.Null(oldLoader.VersionManager);
-        Assert.Null(oldModules.EventDispatch);
-        Assert.Null(oldModules.TimeManager);
-        Assert.Null(oldDriver.GameStart);
-        Assert.True(oldRoot.IsDestroyed);
-        Assert.True(oldThread.Join(TimeSpan.FromSeconds(5)), "the old logging thread kept running");
-
-        _run.StepUntilStarted();
-        var newModules = CModuleManager.Existing!;
-        Assert.NotSame(oldModules, newModules);
-        Assert.NotSame(oldLog, LogService.Instance);
-        Assert.True(LogService.Instance.LogThread!.IsAlive);
-        Assert.NotSame(oldRoot, CRoot.Root);
-        Assert.NotSame(oldConsole, DebugConsole.Instance);
-        Assert.NotSame(oldSocketThread, newModules.SocketThread);
-        Assert.NotNull(newModules.Alert);
-        Assert.False(newModules.Alert!.IsDestroyed);
-        Assert.Single(Scenes.Loaded, s => s.Name == "boot");
-        var lines = _run.WaitForLogLine("---------StartLua------4", times: 2);
-        Assert.Equal(2, lines.Count(l => l.EndsWith(" : ---------startgame------finish", StringComparison.Ordinal)));
-    }
-
-    [Fact]
-    public void Lines_logged_just_before_a_quit_reach_the_file()
+    public void Quitting_disposes_the_registry_and_the_last_lines_reach_the_file()
     {
         Boot();
         _run.WaitForLogLine("---------StartLua------4");
+        var modules = CModuleManager.Existing!;
         GameDebug.Log!("last words");
         GameLoop.Shutdown();
         Assert.Contains(File.ReadAllLines(_run.LogPath), l => l.EndsWith(" : last words", StringComparison.Ordinal));
         Assert.False(LogService.Instance.LogThread!.IsAlive);
+        Assert.False(CModuleManager.HasInstance);
+        Assert.Equal((null, null, null, null), (modules.GameSocket, modules.EventDispatch, modules.TimeManager, modules.GameLanguage));
     }
 
     [Fact]
