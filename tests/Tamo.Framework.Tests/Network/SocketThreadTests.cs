@@ -131,7 +131,7 @@ public sealed class SocketThreadTests : IDisposable
     [Fact]
     public void A_stopped_thread_is_not_started_again_and_a_second_start_adds_none()
     {
-        var before = OurThreads.Count("CSocketThread");
+        var before = OurThreads.Settled("CSocketThread");
         var thread = new CSocketThread();
         try
         {

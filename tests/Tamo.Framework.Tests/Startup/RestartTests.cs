@@ -120,9 +120,9 @@ public sealed class RestartTests : IAsyncLifetime
     [Fact]
     public void A_restart_from_lua_runs_every_stage_again_on_new_objects_without_leftover_threads()
     {
-        var socketThreads = OurThreads.Count("CSocketThread");
-        var logThreads = OurThreads.Count("LogService");
-        var httpThreads = OurThreads.Count("CHttpHelper");
+        var socketThreads = OurThreads.Settled("CSocketThread");
+        var logThreads = OurThreads.Settled("LogService");
+        var httpThreads = OurThreads.Settled("CHttpHelper");
         _run = new BootRun(startLua: """
             print('start.start ran')
             CModuleManager.Existing.EventDispatch.NetEventDeletage = function(name)
