@@ -60,28 +60,9 @@ public sealed class FirstScreenTests : IDisposable
         return install;
     }
 
-    private Screenshot Shoot(string name)
-    {
-        // Away from the controls, and long enough for their colour transitions to settle.
-        InputState.SetPointerPosition(new Vector2(1, 1));
-        for (int i = 0; i < 30; i++)
-            GameLoop.Step(1f / 60);
-        string path = Path.Combine(_shots, name + ".png");
-        for (int i = 0; i < 3; i++)
-            RaylibRenderer.DrawFrame([.. RenderFrame.AllLists], Gui.Commands, i == 2 ? path : null);
-        return Screenshot.Load(path);
-    }
+    private Screenshot Shoot(string name) => SettledFrames.Shoot(Path.Combine(_shots, name + ".png"));
 
-    /// <summary>A press and release at a point from the top left, through the UI pointer system.</summary>
-    private static void Click(Vector2 at)
-    {
-        InputState.SetPointerPosition(new Vector2(at.X, H - at.Y));
-        GameLoop.Step(1f / 60);
-        InputState.SetMouseButton(MouseButton.Left, true);
-        GameLoop.Step(1f / 60);
-        InputState.SetMouseButton(MouseButton.Left, false);
-        GameLoop.Step(1f / 60);
-    }
+    private static void Click(Vector2 at) => SettledFrames.Click(at, H);
 
     private static bool IsNear((byte R, byte G, byte B) pixel, Color expected, int tolerance = 24)
     {

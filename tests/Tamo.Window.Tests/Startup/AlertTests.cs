@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tamo.Engine;
-using Tamo.Engine.Raylib;
 using Tamo.Framework;
 using Tamo.Window.Tests.Rendering;
 
@@ -66,28 +65,9 @@ public sealed class AlertTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    private Screenshot Shoot()
-    {
-        // Away from the buttons, and long enough for their colour transitions to settle.
-        InputState.SetPointerPosition(new Vector2(1, 1));
-        for (int i = 0; i < 30; i++)
-            GameLoop.Step(1f / 60);
-        string path = Path.Combine(_folder, $"shot-{Guid.NewGuid():N}.png");
-        for (int i = 0; i < 3; i++)
-            RaylibRenderer.DrawFrame([.. RenderFrame.AllLists], Gui.Commands, i == 2 ? path : null);
-        return Screenshot.Load(path);
-    }
+    private Screenshot Shoot() => SettledFrames.Shoot(Path.Combine(_folder, $"shot-{Guid.NewGuid():N}.png"));
 
-    /// <summary>A press and release at a point given from the top left, as a player's click.</summary>
-    private static void Click(Vector2 at)
-    {
-        InputState.SetPointerPosition(new Vector2(at.X, H - at.Y));
-        GameLoop.Step(1f / 60);
-        InputState.SetMouseButton(MouseButton.Left, true);
-        GameLoop.Step(1f / 60);
-        InputState.SetMouseButton(MouseButton.Left, false);
-        GameLoop.Step(1f / 60);
-    }
+    private static void Click(Vector2 at) => SettledFrames.Click(at, H);
 
     private static void AssertDimmed(Screenshot shot)
     {
