@@ -60,13 +60,15 @@ public class CAssetLoadManager : Component, ILoadAsset
             GameDebug.LogError?.Invoke(string.Format("Not find asset in bundle {0}", strName));
             return null;
         }
-        if (_versionManager?.GetWebVersionData(row.BundleName) == null)
+        var web = _versionManager?.GetWebVersionData(row.BundleName);
+        if (web == null)
         {
             GameDebug.LogError?.Invoke(string.Format("Not find file version {0}", row.BundleName));
             return null;
         }
         if (NeedUpdate(row.BundleName))
             return null;
+        LoadDependBundlesSync(web.Dependencies ?? [], row.BundleName);
         object? obj = Pools?.GetSourceSync(row.BundleName, strName, row.Instantiate);
         if (obj != null)
             ResetShaderFunc?.Invoke(obj);
@@ -167,6 +169,7 @@ public class CAssetLoadManager : Component, ILoadAsset
             yield break;
         }
         yield return StartTask(DownLoadDependAsset(web.Dependencies ?? [], needDownLoadCall, [row.BundleName]));
+        yield return StartTask(LoadDependBundles(web.Dependencies ?? [], row.BundleName));
         if (!CheckSource(strName) && NeedUpdate(row.BundleName))
         {
             QueueDownLoad(web, success =>
@@ -248,6 +251,59 @@ public class CAssetLoadManager : Component, ILoadAsset
                 continue;
             GameDebug.Log?.Invoke(string.Format("DownLoadDependAsset wait asset={0}", web.BundleName));
             yield return new WaitSeconds(WaitDownLoadTIme);
+        }
+    }
+
+    /// <summary>
+    /// Loads the dependency bundles of <paramref name="bundleName"/>, so the assets its templates and scenes name
+    /// there resolve when they are built. A dependency still downloading is waited for; one that stays out of date
+    /// (its download failed) is left out rather than loaded from its older file.
+    /// </summary>
+    private IEnumerator LoadDependBundles(string[] arrDepend, string bundleName)
+    {
+        var bundles = Pools?.BundleDataManager;
+        if (bundles == null)
+            yield break;
+        foreach (string depend in DependBundles(arrDepend, bundleName))
+        {
+            while (NeedUpdate(depend) && IsDownLoading(depend))
+                yield return null;
+            if (!NeedUpdate(depend) && bundles.GetAssetBundle(depend) == null)
+                yield return StartTask(bundles.CoroutineLoadBundle(depend));
+        }
+    }
+
+    private void LoadDependBundlesSync(string[] arrDepend, string bundleName)
+    {
+        var bundles = Pools?.BundleDataManager;
+        if (bundles == null)
+            return;
+        foreach (string depend in DependBundles(arrDepend, bundleName))
+            if (!NeedUpdate(depend))
+                bundles.LoadSync(depend, true);
+    }
+
+    private bool IsDownLoading(string bundleName) =>
+        GamePath != null && _downLoadAsset != null && _downLoadAsset.CheckInDownLoadList(GamePath.GetNewVersionPath(bundleName));
+
+    /// <summary>The bundles the assets <paramref name="arrDepend"/> live in, each after its own dependencies; a ring ends at the bundle met first.</summary>
+    private List<string> DependBundles(string[] arrDepend, string bundleName)
+    {
+        var order = new List<string>();
+        AddDependBundles(arrDepend, [bundleName], order);
+        return order;
+    }
+
+    private void AddDependBundles(string[] arrDepend, HashSet<string> visited, List<string> order)
+    {
+        foreach (string name in arrDepend)
+        {
+            var row = _assetDependBundle?.GetData(name);
+            if (row == null || !visited.Add(row.BundleName))
+                continue;
+            if (_versionManager?.GetWebVersionData(row.BundleName)?.Dependencies is { Length: > 0 } inner)
+                AddDependBundles(inner, visited, order);
+            order.Add(row.BundleName);
         }
     }
 

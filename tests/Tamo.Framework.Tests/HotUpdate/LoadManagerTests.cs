@@ -13,6 +13,17 @@ public sealed class LoadManagerTests : IAsyncLifetime
     private const string B = "assets/bundle/data/b.json";
     private const string C = "assets/bundle/image/c.bin";
 
+    private const string LogoView = "assets/bundle/ui/logo.tmpl";
+    private const string Logo = "assets/bundle/image/logo.png";
+    // A 2 x 2 picture.
+    private const string LogoPng = "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGM4oaHxH4QZYAwASgQIXRyHR0QAAAAASUVORK5CYII=";
+    // A view whose image names the picture of its dependency bundle.
+    private const string LogoTemplate = """
+        { "format": "tamo.tree", "version": 1, "roots": [ { "id": 1, "name": "logo_view", "components": [
+          { "id": 2, "type": "Tamo.Engine.UiRect", "fields": { "_sizeDelta": [120, 120] } },
+          { "id": 3, "type": "Tamo.Engine.UiRawImage", "fields": { "_texture": { "asset": "assets/bundle/image/logo.png" } } } ] } ] }
+        """;
+
     private readonly BundleWorld _world = new();
     private ContentServer _server = null!;
     private CAssetLoadManager _loader = null!;
@@ -27,8 +38,11 @@ public sealed class LoadManagerTests : IAsyncLifetime
         Put("a/a.tmpl", BundleWorld.TemplateBytes("a_root"));
         Put("b/b.json", "{}"u8.ToArray());
         Put("c/c.bin", "c"u8.ToArray());
+        Put("c/logo.png", Convert.FromBase64String(LogoPng));
+        Put("l/logo.tmpl", Encoding.UTF8.GetBytes(LogoTemplate));
         Put("bundles.json", Encoding.UTF8.GetBytes("""
             { "bundles": [
+              { "name": "ui/logo", "folder": "l", "assetPrefix": "assets/bundle/ui/", "dependencies": ["assets/bundle/image/logo.png"] },
               { "name": "ui/a", "folder": "a", "assetPrefix": "assets/bundle/ui/", "dependencies": ["assets/bundle/data/b.json"], "loadLevel": 2 },
               { "name": "data/b", "folder": "b", "assetPrefix": "assets/bundle/data/", "dependencies": ["assets/bundle/image/c.bin"] },
               { "name": "image/c", "folder": "c", "assetPrefix": "assets/bundle/image/" } ] }
@@ -89,6 +103,57 @@ public sealed class LoadManagerTests : IAsyncLifetime
         Directory.CreateDirectory(Path.GetDirectoryName(oldFile)!);
         File.WriteAllBytes(oldFile, BundleWorld.Archive(("old", "old")));
         return oldFile;
+    }
+
+    /// <summary>The device holds the bundle only in the app's read-only asset folder, as a shipped bundle.</summary>
+    private void HaveShipped(string name)
+    {
+        var row = _web[name];
+        _loader.VersionManager!.LocalFileVersion[name] = row;
+        string file = Path.Combine(Folders.ReadOnlyAssets, CVersionFile.BundleFolder, $"{name}_{row.MD5}.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Copy(Path.Combine(Out, $"{name}_{row.MD5}.ab"), file);
+    }
+
+    public enum PictureBundle { Current, OutOfDate, Shipped }
+
+    [Theory]
+    [InlineData(PictureBundle.Current, false)]
+    [InlineData(PictureBundle.OutOfDate, false)]
+    [InlineData(PictureBundle.Shipped, false)]
+    [InlineData(PictureBundle.Current, true)]
+    [InlineData(PictureBundle.Shipped, true)]
+    public void ViewGetsThePictureOfItsDependencyBundleWhenBuilt(PictureBundle picture, bool sync)
+    {
+        if (picture == PictureBundle.Current)
+            Have("ui/logo", "image/c");
+        else
+        {
+            Have("ui/logo");
+            if (picture == PictureBundle.OutOfDate)
+                HaveOld("image/c");
+            else
+                HaveShipped("image/c");
+        }
+
+        Node view;
+        if (sync)
+            view = Assert.IsType<Node>(_loader.GetAssetSync(LogoView));
+        else
+        {
+            var got = new List<object?>();
+            _loader.GetAssetAsync(LogoView, (obj, _) => got.Add(obj));
+            _world.StepUntil(() => got.Count == 1);
+            view = Assert.IsType<Node>(got[0]);
+        }
+
+        var texture = view.GetComponent<UiRawImage>()!.Texture;
+        Assert.NotNull(texture);
+        Assert.Equal(("logo", 2, 2), (texture.Name, texture.Width, texture.Height));
+        // The picture the view shows is the one the bundle hands out, not a second copy.
+        Assert.Same(texture, _loader.GetAssetSync(Logo));
+        Assert.Equal(picture == PictureBundle.OutOfDate ? ["image/c_" + _web["image/c"].MD5 + ".ab"] : [], _server.RequestedPaths);
+        Assert.Empty(_world.EngineErrors);
     }
 
     [Fact]
