@@ -50,7 +50,6 @@ end
 
 -- Full asset names, as the content tool names them: the prefix of the bundle's folder plus the file.
 local FIRST_SCREEN = 'assets/bundle/ui/ui_main.tmpl'
-local LOGO = 'assets/bundle/image/logo.png'
 
 -- Finds a component below the screen's root by the path of its node.
 local function part(view, path, componentType)
@@ -59,9 +58,8 @@ local function part(view, path, componentType)
     return node:GetComponent(componentType)
 end
 
-local function buildFirstScreen(view, logo)
+local function buildFirstScreen(view)
     view:SetParent(Node.FindByPath('CRoot/CanvasMain'), false)
-    part(view, 'panel/logo', UiRawImage).Texture = logo
 
     local hello = part(view, 'panel/hello', UiText)
     hello.Text = 'Hello from Lua'
@@ -96,15 +94,12 @@ local function loadAsset(name, onLoaded)
     end)
 end
 
--- The logo, then the screen; the start screen goes only once the new one is built, so the player
--- never sees an empty frame.
+-- The start screen goes only once the new one is built, so the player never sees an empty frame.
 local function showFirstScreen()
-    loadAsset(LOGO, function(logo)
-        loadAsset(FIRST_SCREEN, function(view)
-            buildFirstScreen(view, logo)
-            Node.FindByPath('CRoot'):GetComponent(CGameStart):DestoryStartView()
-            log('first screen is up')
-        end)
+    loadAsset(FIRST_SCREEN, function(view)
+        buildFirstScreen(view)
+        Node.FindByPath('CRoot'):GetComponent(CGameStart):DestoryStartView()
+        log('first screen is up')
     end)
 end
 
