@@ -37,6 +37,15 @@ public class DebugConsole : Component
     private string _msgException = EmptyText;
     private bool _active;
     private FPSViewer? _fps;
+    // The window's texts and its content callback are kept between frames and remade only when a value
+    // changes, so a shown window allocates nothing per frame.
+    private Action<int>? _drawWindowContent;
+    private string? _titleText;
+    private int _shownFps;
+    private string? _sceneSizeText;
+    private System.Numerics.Vector2 _shownSceneSize;
+    private string? _monsterCountText;
+    private int _shownMonsterCount;
 
     public Rect rectWinConsole = new(1, 1, 120, 40);
     /// <summary>Written by Lua and shown in the window.</summary>
@@ -118,17 +127,28 @@ public class DebugConsole : Component
     private void DrawWindow()
     {
         // The window grows to hold its buttons, as a laid-out window does; a drag keeps the new position.
-        var sceneSize = (CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero).ToString();
+        var sceneSize = CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero;
+        if (_sceneSizeText == null || sceneSize != _shownSceneSize)
+        {
+            _shownSceneSize = sceneSize;
+            _sceneSizeText = sceneSize.ToString();
+        }
+        var fps = _fps!.InstantFps;
+        if (_titleText == null || fps != _shownFps)
+        {
+            _shownFps = fps;
+            _titleText = "FPS: " + fps.ToString(CultureInfo.InvariantCulture);
+        }
         var fit = rectWinConsole with
         {
             Width = MathF.Max(rectWinConsole.Width, ButtonWidth + 2 * Gui.Padding),
             Height = MathF.Max(rectWinConsole.Height,
                 Gui.TitleHeight + 3 * (ButtonHeight + Gui.Padding) + 2 * (InfoHeight + Gui.Padding) + Gui.Padding),
         };
-        rectWinConsole = Gui.Window(1, fit, _ => DrawWindowContent(sceneSize), "FPS: " + _fps!.InstantFps.ToString(CultureInfo.InvariantCulture));
+        rectWinConsole = Gui.Window(1, fit, _drawWindowContent ??= DrawWindowContent, _titleText);
     }
 
-    private void DrawWindowContent(string sceneSize)
+    private void DrawWindowContent(int windowId)
     {
         if (Gui.Button("Console", ButtonWidth, ButtonHeight))
             IsHide = !IsHide;
@@ -136,7 +156,12 @@ public class DebugConsole : Component
             CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
         if (Gui.Button("TestGC", ButtonWidth, ButtonHeight))
             GameDebug.Log?.Invoke("Test");
-        Gui.TextArea(MonsterCount.ToString(CultureInfo.InvariantCulture), ButtonWidth, InfoHeight);
-        Gui.TextArea(sceneSize, ButtonWidth, InfoHeight);
+        if (_monsterCountText == null || MonsterCount != _shownMonsterCount)
+        {
+            _shownMonsterCount = MonsterCount;
+            _monsterCountText = MonsterCount.ToString(CultureInfo.InvariantCulture);
+        }
+        Gui.TextArea(_monsterCountText, ButtonWidth, InfoHeight);
+        Gui.TextArea(_sceneSizeText!, ButtonWidth, InfoHeight);
     }
 }

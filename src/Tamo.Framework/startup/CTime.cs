@@ -42,6 +42,8 @@ public class CTime
     public void UpdateTimer()
     {
         var now = NowTime;
+        // The time handed to timers without a parameter, boxed once per pass however many fire.
+        object? boxedNow = null;
         foreach (var (id, timer) in _dicTime)
         {
             if (now >= timer.nextTime)
@@ -66,7 +68,7 @@ public class CTime
                 _dicTime[id] = timer;
             }
             if (!string.IsNullOrEmpty(timer.strCallEvent))
-                TimerCall?.Invoke(timer.strCallEvent, string.IsNullOrEmpty(timer.strParam) ? now : timer.strParam);
+                TimerCall?.Invoke(timer.strCallEvent, string.IsNullOrEmpty(timer.strParam) ? boxedNow ??= now : timer.strParam);
         }
         _lstDelID.Clear();
     }
