@@ -118,4 +118,20 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.False(DebugConsole.IsHide);
         Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.Window);
     }
+
+    [Fact]
+    public void The_window_texts_follow_the_frame_rate_the_monster_count_and_the_screen_size()
+    {
+        _console.IsActive = true;
+        EngineScope.Step(40, 0.05f);
+        Assert.Equal("FPS: 20", Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Text);
+
+        _console.MonsterCount = 7;
+        Display.SetSize(800, 600);
+        EngineScope.Step(80, 0.025f);
+        Assert.Equal("FPS: 40", Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Text);
+        Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == "7");
+        Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == new Vector2(800, 600).ToString());
+        Assert.DoesNotContain(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == "0");
+    }
 }
