@@ -18,6 +18,8 @@ public class CGameStart : Component
     [Stored] private CAssetLoadManager? _assetLoaderManager = null;
     [Stored] private CUIStartView? _startView = null;
     private bool _lockEsscape;
+    // The touch-up event's data, boxed once rather than on every release.
+    private static readonly object TouchUpData = 0;
 
     public CAssetLoadManager? AssetLoaderManager => _assetLoaderManager;
 
@@ -180,6 +182,6 @@ public class CGameStart : Component
         if (first.Phase == TouchPhase.Began)
             dispatch?.PassToNet("INPUT_TOUCH_BEGIN", first.Position);
         if (InputState.TouchCount == 1 && first.Phase == TouchPhase.Ended)
-            dispatch?.PassToNet("INPUT_TOUCH_UP", 0);
+            dispatch?.PassToNet("INPUT_TOUCH_UP", TouchUpData);
     }
 }
