@@ -180,14 +180,11 @@ public sealed class Bundle
 
     /// <summary>
     /// Lets go of assets nothing references any more. Assets of unloaded bundles live only as long as their users
-    /// hold them, so this is a full collection that returns their memory.
+    /// hold them, and the memory collector returns their memory in its own time: the asset manager runs this every
+    /// two seconds, and a forced full collection there would stall that frame. A game that wants one calls
+    /// <c>CAssetManager.CallGC</c>.
     /// </summary>
-    public static void UnloadUnusedAssets()
-    {
-        BuiltInAssets.UnloadUnused();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-    }
+    public static void UnloadUnusedAssets() => BuiltInAssets.UnloadUnused();
 
     /// <summary>Unloads every bundle (tests and restart).</summary>
     public static void UnloadAll(bool unloadAllLoadedObjects)
