@@ -27,20 +27,14 @@ public sealed class CjkTextDrawingTests : IDisposable
     public CjkTextDrawingTests(WindowFixture window)
     {
         _window = window;
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
-        UiSystem.Reset();
+        UiWindowState.Begin();
         Gui.Reset();
         FontFallbacks.Clear();
-        Display.SetSize(WindowFixture.Width, WindowFixture.Height);
-        RenderFrame.Install();
     }
 
     public void Dispose()
     {
-        GameLoop.Reset();
-        RenderFrame.Reset();
-        UiSystem.Reset();
+        UiWindowState.End();
         Gui.Reset();
         FontFallbacks.Clear();
     }

@@ -16,18 +16,12 @@ public sealed class UiTextDrawingTests : IDisposable
     public UiTextDrawingTests(WindowFixture window)
     {
         _window = window;
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
-        UiSystem.Reset();
-        Display.SetSize(WindowFixture.Width, WindowFixture.Height);
-        RenderFrame.Install();
+        UiWindowState.Begin();
     }
 
     public void Dispose()
     {
-        GameLoop.Reset();
-        RenderFrame.Reset();
-        UiSystem.Reset();
+        UiWindowState.End();
     }
 
     [DisplayFact]
