@@ -8,7 +8,7 @@ namespace Tamo.Framework;
 /// One Lua environment: a sandboxed Lua 5.4 state, the managed objects it holds, the metatables of the
 /// bound types, the module loaders that serve <c>require</c>, and the built-in modules. Main thread only.
 /// </summary>
-public sealed unsafe class LuaEnv : IDisposable
+public sealed unsafe partial class LuaEnv : IDisposable
 {
     internal const int ObjectMagic = 0x7A4D0B1E;
     private const int LUA_GCSTEP = 5;
@@ -19,7 +19,6 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly int _eqFunction = LuaFunctions.Register(ObjectEquals);
     private static readonly int _globalIndexFunction = LuaFunctions.Register(ResolveGlobal);
     private static readonly int _searcherFunction = LuaFunctions.Register(SearchLoaders);
-    private static readonly int _logFunction = LuaFunctions.Register(LogLine);
     private static readonly int _lenFunction = LuaFunctions.Register(CollectionLength);
     private static readonly int _pairsFunction = LuaFunctions.Register(CollectionPairs);
 
@@ -506,6 +505,10 @@ public sealed unsafe class LuaEnv : IDisposable
         return 1;
     }
 
+    /// <summary>
+    /// The one way a chunk enters this state (scripts' load, require, the host's own chunks): text only,
+    /// since a crafted binary chunk crashes the interpreter. A refused binary chunk is logged.
+    /// </summary>
     private static bool Load(IntPtr L, byte[] chunk, string chunkName, out string? error)
     {
         int status;
@@ -516,57 +519,9 @@ public sealed unsafe class LuaEnv : IDisposable
         if (status == LUA_OK) { error = null; return true; }
         error = ErrorText(L, -1);
         Pop(L, 1);
+        if (chunk.Length > 0 && chunk[0] == BinaryChunkMark)
+            GameDebug.LogError?.Invoke($"binary Lua chunk refused ({chunkName.TrimStart('@', '=')}): {error}");
         return false;
-    }
-
-    private static int LogLine(IntPtr L)
-    {
-        GameDebug.Log?.Invoke(LuaMarshal.ToStr(L, 1) ?? "");
-        return 0;
-    }
-
-    // The scripts come from downloaded bundles: they get no files, processes, native libraries or
-    // binary chunks, and only the time functions of os.
-    private const string Sandbox = """
-        local log, searcher, globalIndex = ...
-        local time, clock, date, difftime = os.time, os.clock, os.date, os.difftime
-        os = { time = time, clock = clock, date = date, difftime = difftime }
-        io = nil
-        dofile = nil
-        loadfile = nil
-        local rawload = load
-        load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
-        local traceback, getinfo = debug.traceback, debug.getinfo
-        debug = { traceback = traceback, getinfo = getinfo }
-        package.loadlib = nil
-        package.cpath = ""
-        package.path = ""
-        package.searchpath = nil
-        package.searchers = { package.searchers[1], searcher }
-        package.loaded.os, package.loaded.io, package.loaded.debug = os, nil, debug
-        local concat, pack, tostring = table.concat, table.pack, tostring
-        print = function(...)
-            local t = pack(...)
-            for i = 1, t.n do t[i] = tostring(t[i]) end
-            log(concat(t, "\t", 1, t.n))
-        end
-        setmetatable(_G, { __index = globalIndex })
-        """;
-
-    private void InstallSandbox()
-    {
-        IntPtr L = _L;
-        if (!Load(L, Encoding.UTF8.GetBytes(Sandbox), "=sandbox", out string? error))
-            throw new InvalidOperationException(error);
-        LuaFunctions.Push(L, _logFunction);
-        LuaFunctions.Push(L, _searcherFunction);
-        LuaFunctions.Push(L, _globalIndexFunction);
-        if (PCall(L, 3, 0, 0) != LUA_OK)
-        {
-            string message = ErrorText(L, -1);
-            Pop(L, 1);
-            throw new InvalidOperationException(message);
-        }
     }
 
     private static int Claim(LuaEnv env)
