@@ -8,7 +8,7 @@ namespace Tamo.Framework;
 /// One Lua environment: a sandboxed Lua 5.4 state, the managed objects it holds, the metatables of the
 /// bound types, the module loaders that serve <c>require</c>, and the built-in modules. Main thread only.
 /// </summary>
-public sealed unsafe partial class LuaEnv : IDisposable
+public sealed unsafe class LuaEnv : IDisposable
 {
     internal const int ObjectMagic = 0x7A4D0B1E;
     private const int LUA_GCSTEP = 5;
@@ -19,8 +19,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static readonly int _eqFunction = LuaFunctions.Register(ObjectEquals);
     private static readonly int _globalIndexFunction = LuaFunctions.Register(ResolveGlobal);
     private static readonly int _searcherFunction = LuaFunctions.Register(SearchLoaders);
+    private static readonly int _logFunction = LuaFunctions.Register(LogLine);
     private static readonly int _lenFunction = LuaFunctions.Register(CollectionLength);
     private static readonly int _pairsFunction = LuaFunctions.Register(CollectionPairs);
+    private static readonly int _loadFunction = LuaFunctions.Register(LuaTextLoader.Load);
 
     private readonly int _id;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -506,10 +508,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// The one way a chunk enters this state (scripts' load, require, the host's own chunks): text only,
+    /// The one way a chunk enters the state (scripts' load, require, the host's own chunks): text only,
     /// since a crafted binary chunk crashes the interpreter. A refused binary chunk is logged.
     /// </summary>
-    private static bool Load(IntPtr L, byte[] chunk, string chunkName, out string? error)
+    internal static bool Load(IntPtr L, byte[] chunk, string chunkName, out string? error)
     {
         int status;
         fixed (byte* c = chunk)
@@ -519,9 +521,78 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (status == LUA_OK) { error = null; return true; }
         error = ErrorText(L, -1);
         Pop(L, 1);
-        if (chunk.Length > 0 && chunk[0] == BinaryChunkMark)
+        if (LuaTextLoader.IsBinary(chunk))
             GameDebug.LogError?.Invoke($"binary Lua chunk refused ({chunkName.TrimStart('@', '=')}): {error}");
         return false;
+    }
+
+    private static int LogLine(IntPtr L)
+    {
+        GameDebug.Log?.Invoke(LuaMarshal.ToStr(L, 1) ?? "");
+        return 0;
+    }
+
+    // The scripts come from downloaded bundles: they get no files, processes, native libraries or
+    // binary chunks, and only the time functions of os. The state's own load is replaced before any
+    // script runs and nothing keeps it, so no loader that takes binary chunks is left to find; getinfo
+    // hands out no function values (it runs a level below its caller, hence the +1).
+    private const string Sandbox = """
+        local log, searcher, globalIndex, textload = ...
+        local time, clock, date, difftime = os.time, os.clock, os.date, os.difftime
+        os = { time = time, clock = clock, date = date, difftime = difftime }
+        io = nil
+        dofile = nil
+        loadfile = nil
+        load = textload
+        local traceback, rawgetinfo = debug.traceback, debug.getinfo
+        local type, mathtype, gsub, error, running = type, math.type, string.gsub, error, coroutine.running
+        local function getinfo(a, b, c)
+            local thread, what, options = nil, a, b
+            if type(a) == "thread" then thread, what, options = a, b, c end
+            if options == nil then
+                options = "lnSrtu"
+            elseif type(options) == "string" then
+                options = gsub(options, "f", "")
+            else
+                error("bad argument to 'getinfo' (string expected)", 2)
+            end
+            if (thread == nil or thread == running()) and mathtype(what) == "integer" and what >= 0 then what = what + 1 end
+            local info
+            if thread then info = rawgetinfo(thread, what, options) else info = rawgetinfo(what, options) end
+            if info then info.func = nil end
+            return info
+        end
+        debug = { traceback = traceback, getinfo = getinfo }
+        package.loadlib = nil
+        package.cpath = ""
+        package.path = ""
+        package.searchpath = nil
+        package.searchers = { package.searchers[1], searcher }
+        package.loaded.os, package.loaded.io, package.loaded.debug = os, nil, debug
+        local concat, pack, tostring = table.concat, table.pack, tostring
+        print = function(...)
+            local t = pack(...)
+            for i = 1, t.n do t[i] = tostring(t[i]) end
+            log(concat(t, "\t", 1, t.n))
+        end
+        setmetatable(_G, { __index = globalIndex })
+        """;
+
+    private void InstallSandbox()
+    {
+        IntPtr L = _L;
+        if (!Load(L, Encoding.UTF8.GetBytes(Sandbox), "=sandbox", out string? error))
+            throw new InvalidOperationException(error);
+        LuaFunctions.Push(L, _logFunction);
+        LuaFunctions.Push(L, _searcherFunction);
+        LuaFunctions.Push(L, _globalIndexFunction);
+        LuaFunctions.Push(L, _loadFunction);
+        if (PCall(L, 4, 0, 0) != LUA_OK)
+        {
+            string message = ErrorText(L, -1);
+            Pop(L, 1);
+            throw new InvalidOperationException(message);
+        }
     }
 
     private static int Claim(LuaEnv env)
