@@ -19,7 +19,7 @@ public sealed class ContentBuilder(TextWriter progress)
         Directory.CreateDirectory(outDir);
         var versionFile = new CVersionFile();
         string versionPath = Path.Combine(outDir, versionFile.VersionFileName);
-        Dictionary<string, FileVersionData> previous = File.Exists(versionPath) ? versionFile.ReadVersion(versionPath) : [];
+        Dictionary<string, FileVersionData> previous = File.Exists(versionPath) ? versionFile.ReadVersion(File.ReadAllBytes(versionPath)) : [];
 
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         var built = new List<BuiltBundle>();
@@ -52,8 +52,8 @@ public sealed class ContentBuilder(TextWriter progress)
             WriteBundle(outDir, built[i].Row, archives[i]);
         WriteVersionList(Path.Combine(outDir, versionFile.VersionFileName), built);
         WriteList(Path.Combine(outDir, versionFile.AssetDependFileName),
-            temp => VersionListWriter.WriteAssetDepend(temp, [.. built.Select(ToListBundle)]));
-        WriteList(Path.Combine(outDir, versionFile.PreloadFileName), temp => VersionListWriter.WritePreload(temp, manifest.Preload));
+            temp => File.WriteAllBytes(temp, VersionListWriter.AssetDependBytes([.. built.Select(ToListBundle)])));
+        WriteList(Path.Combine(outDir, versionFile.PreloadFileName), temp => File.WriteAllBytes(temp, VersionListWriter.PreloadBytes(manifest.Preload)));
         progress.WriteLine($"wrote {versionFile.VersionFileName}, {versionFile.AssetDependFileName}, {versionFile.PreloadFileName} to {outDir}");
 
         if (appAssetsDir != null)
@@ -150,7 +150,7 @@ public sealed class ContentBuilder(TextWriter progress)
         new(b.Row.BundleName, b.Row.Version, b.Row.MD5, b.Row.Size, b.Row.LoadLevel, b.Row.Dependencies ?? [], b.Assets);
 
     private static void WriteVersionList(string path, IEnumerable<BuiltBundle> bundles) =>
-        WriteList(path, temp => VersionListWriter.WriteVersionList(temp, [.. bundles.Select(ToListBundle)]));
+        WriteList(path, temp => File.WriteAllBytes(temp, VersionListWriter.VersionListBytes([.. bundles.Select(ToListBundle)])));
 
     private static void WriteList(string path, Action<string> write)
     {

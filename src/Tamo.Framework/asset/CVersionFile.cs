@@ -41,7 +41,8 @@ public class CVersionFile
         return map;
     }
 
-    public Dictionary<string, FileVersionData> ReadVersion(string path) => ReadVersion(File.ReadAllBytes(path));
+    public Dictionary<string, FileVersionData> ReadVersion(string path) =>
+        LocalPathGuard.TryReadPath(path, "ReadVersion", out path) ? ReadVersion(File.ReadAllBytes(path)) : [];
 
     public Dictionary<string, AssetData> ReadAssetDepend(byte[] bytes)
     {
@@ -53,12 +54,15 @@ public class CVersionFile
         return map;
     }
 
-    public Dictionary<string, AssetData> ReadAssetDepend(string path) => ReadAssetDepend(File.ReadAllBytes(path));
+    public Dictionary<string, AssetData> ReadAssetDepend(string path) =>
+        LocalPathGuard.TryReadPath(path, "ReadAssetDepend", out path) ? ReadAssetDepend(File.ReadAllBytes(path)) : [];
 
     /// <summary>The local list is a journal: a later line for a bundle replaces an earlier one.</summary>
     public Dictionary<string, FileVersionData> ReadVersionFile(string path)
     {
         var map = new Dictionary<string, FileVersionData>();
+        if (!LocalPathGuard.TryReadPath(path, "ReadVersionFile", out path))
+            return map;
         foreach (string line in File.ReadLines(path))
         {
             if (line.Length == 0)
@@ -72,6 +76,8 @@ public class CVersionFile
 
     public void SaveMemoryStream(string path, GameMemoryStream memoryStream)
     {
+        if (!LocalPathGuard.TryWritePath(path, "SaveMemoryStream", out path))
+            return;
         byte[] packed = ZlibFile.CompressBytes(memoryStream.ToArray(), 0)!;
         File.WriteAllBytes(path, packed);
     }

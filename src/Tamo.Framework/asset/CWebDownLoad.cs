@@ -65,6 +65,11 @@ public class CWebDownLoad
     public IEnumerator StartDownLoad(string strWebUrl, string strLocalPath, BaseAction<long, long>? updateProgress,
         BaseAction<string>? downLoadFinishCall)
     {
+        if (!LocalPathGuard.TryWritePath(strLocalPath, "StartDownLoad", out strLocalPath))
+        {
+            SetFailure(-1, "the target path is outside the game's folders");
+            yield break;
+        }
         if (File.Exists(strLocalPath))
             File.Delete(strLocalPath);
         _blDownLoadFinish = false;
@@ -272,6 +277,8 @@ public class CWebDownLoad
     /// <summary>Creates the folder part of <paramref name="path"/> (up to its last "/") when missing.</summary>
     public static void CheckDirectory(string path)
     {
+        if (!LocalPathGuard.TryWritePath(path, "CheckDirectory", out path))
+            return;
         int i = path.LastIndexOf('/');
         if (i > 0 && !Directory.Exists(path[..i]))
             Directory.CreateDirectory(path[..i]);

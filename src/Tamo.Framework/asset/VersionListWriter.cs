@@ -3,39 +3,52 @@ using System.Text;
 namespace Tamo.Framework;
 
 /// <summary>
-/// Writes the server's lists for the content tool: the binary version list, the binary
-/// asset-to-bundle table and the text preload list, with the same row writers the client reads
-/// with. Input the client could not read back unchanged is refused with ArgumentException before
-/// anything is written.
+/// The server's lists for the content tool: the binary version list, the binary asset-to-bundle
+/// table and the text preload list, with the same row writers the client reads with. Input the
+/// client could not read back unchanged is refused with ArgumentException before anything is
+/// written. The Write forms write into the game's writable folder only; the content tool writes the
+/// bytes forms where it builds.
 /// </summary>
 public static class VersionListWriter
 {
-    public static void WriteVersionList(string path, IReadOnlyList<VersionListBundle> bundles)
+    public static byte[] VersionListBytes(IReadOnlyList<VersionListBundle> bundles)
     {
         Check(bundles);
         using var stream = new GameMemoryStream();
         stream.WriteInt(bundles.Count, false);
         foreach (VersionListBundle bundle in bundles)
             CAssetSequence.WriteVersionByte(stream, bundle.ToVersionData());
-        new CVersionFile().SaveMemoryStream(path, stream);
+        return ZlibFile.CompressBytes(stream.ToArray(), 0)!;
     }
 
-    public static void WriteAssetDepend(string path, IReadOnlyList<VersionListBundle> bundles)
+    public static byte[] AssetDependBytes(IReadOnlyList<VersionListBundle> bundles)
     {
         Check(bundles);
         using var stream = new GameMemoryStream();
         stream.WriteInt(bundles.Sum(b => b.Assets.Length), false);
         foreach (VersionListBundle bundle in bundles)
             CAssetSequence.WriteAssetByte(stream, bundle.Assets, bundle.Name);
-        new CVersionFile().SaveMemoryStream(path, stream);
+        return ZlibFile.CompressBytes(stream.ToArray(), 0)!;
     }
 
     /// <summary>The preload list: bundle names separated by "\n", read by the client exactly as written.</summary>
-    public static void WritePreload(string path, IReadOnlyList<string> bundleNames)
+    public static byte[] PreloadBytes(IReadOnlyList<string> bundleNames)
     {
         foreach (string name in bundleNames)
             CheckBundleName(name);
-        File.WriteAllText(path, string.Join("\n", bundleNames), new UTF8Encoding(false));
+        return new UTF8Encoding(false).GetBytes(string.Join("\n", bundleNames));
+    }
+
+    public static void WriteVersionList(string path, IReadOnlyList<VersionListBundle> bundles) => Write(path, VersionListBytes(bundles), nameof(WriteVersionList));
+
+    public static void WriteAssetDepend(string path, IReadOnlyList<VersionListBundle> bundles) => Write(path, AssetDependBytes(bundles), nameof(WriteAssetDepend));
+
+    public static void WritePreload(string path, IReadOnlyList<string> bundleNames) => Write(path, PreloadBytes(bundleNames), nameof(WritePreload));
+
+    private static void Write(string path, byte[] bytes, string member)
+    {
+        if (LocalPathGuard.TryWritePath(path, member, out path))
+            File.WriteAllBytes(path, bytes);
     }
 
     private static void Check(IReadOnlyList<VersionListBundle> bundles)

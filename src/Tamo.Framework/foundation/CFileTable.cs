@@ -6,7 +6,7 @@ public static class CFileTable
     /// <summary>A missing file is an empty table; a key that repeats in the file is an error.</summary>
     public static OrderedDictionary<string, string> getFileTableAtPath(string path)
     {
-        if (!File.Exists(path))
+        if (!LocalPathGuard.TryReadPath(path, "getFileTableAtPath", out path) || !File.Exists(path))
             return new OrderedDictionary<string, string>(StringComparer.Ordinal);
         using var reader = new StringReader(File.ReadAllText(path));
         return Read(reader, path);
