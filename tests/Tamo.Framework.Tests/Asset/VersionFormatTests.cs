@@ -163,7 +163,7 @@ public class VersionFormatTests
     [Fact]
     public void Local_list_is_a_journal_the_last_line_wins_and_short_lines_are_skipped()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempFolder(writable: true);
         using var log = new LogCapture();
         string path = folder.File("AssetVersion.byte");
         File.WriteAllText(path,

@@ -5,7 +5,7 @@ namespace Tamo.Framework.Tests.Asset;
 
 public sealed class VersionListWriterTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder _folder = new(writable: true);
 
     public void Dispose() => _folder.Dispose();
 
