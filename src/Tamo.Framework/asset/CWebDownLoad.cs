@@ -112,6 +112,11 @@ public class CWebDownLoad
         Stream body;
         lock (_gate) body = _inStream!;
         _fileLength = response.Content.Headers.ContentLength ?? -1;
+        if (_fileLength > HttpReplyLimit.MaxBytes)
+        {
+            FailTooLarge(strWebUrl, null);
+            yield break;
+        }
         string? folder = Path.GetDirectoryName(strLocalPath);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -163,6 +168,11 @@ public class CWebDownLoad
                 read = 0;
                 SetFailure(-1, pending.Exception?.GetBaseException().Message ?? "read cancelled");
             }
+            if (read > 0 && _downLoadLength + (long)read > HttpReplyLimit.MaxBytes)
+            {
+                FailTooLarge(strWebUrl, strLocalPath);
+                yield break;
+            }
             if (read > 0)
             {
                 _fileWriter.Write(_arrReadBuffer, 0, read);
@@ -183,6 +193,19 @@ public class CWebDownLoad
         if (_downLoadLength != _fileLength)
             SetFailure((int)response.StatusCode, "Down load not finish, size not right!");
         downLoadFinishCall?.Invoke(strLocalPath);
+        _blDownLoadFinish = true;
+        Clean();
+    }
+
+    // A reply past the limit is logged and leaves no part of itself on disk.
+    private void FailTooLarge(string url, string? partialFile)
+    {
+        string message = HttpReplyLimit.TooLarge(url);
+        GameDebug.LogError?.Invoke(message);
+        SetFailure(-1, message);
+        CloseStreams();
+        if (partialFile != null && File.Exists(partialFile))
+            File.Delete(partialFile);
         _blDownLoadFinish = true;
         Clean();
     }

@@ -42,7 +42,10 @@ public class CHttpRequest : Component
             if (request.Result == WebResult.Success)
                 callBack?.Invoke((int)request.StatusCode, request.Text);
             else
+            {
+                GameDebug.LogError?.Invoke($"HTTP request {request.Url} failed: {request.Error}");
                 callBack?.Invoke(-1, request.Error ?? "");
+            }
         }
         finally
         {
