@@ -63,7 +63,7 @@ public static class LocalPathGuard
         }
         else if (IsFileAddress(path))
         {
-            if (!Uri.TryCreate(path, UriKind.Absolute, out Uri? uri) || !uri.IsFile || uri.IsUnc || !(uri.Host.Length == 0 || uri.IsLoopback))
+            if (!Uri.TryCreate(path, UriKind.Absolute, out Uri? uri) || !uri.IsFile || uri.IsUnc || uri.Host.Length > 0)
                 return Refuse(path, member, "not a file of this machine");
             local = uri.LocalPath;
         }
