@@ -170,7 +170,8 @@ public class CHttpHelper : IDisposable
         using var memory = new MemoryStream();
         byte[] buffer = new byte[81920];
         int read;
-        while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
+        // Read with the request's time-out, so a body that stalls ends the request as a time-out.
+        while ((read = body.ReadAsync(buffer, cancel).AsTask().GetAwaiter().GetResult()) > 0)
         {
             if (memory.Length + read > limit)
                 throw new InvalidDataException(HttpReplyLimit.TooLarge(url));

@@ -12,7 +12,8 @@ namespace Tamo.Framework.Tests.Http;
 /// A real HTTP server on 127.0.0.1 with a free port. Every request is recorded (method, path and
 /// query, content type, body, arrival and answer times); the path picks the answer:
 /// /echo → 200 with "METHOD path?query|content-type|body"; /status/N → N; /slow → 200 after 3 s;
-/// /big/N → 200 with N bytes, announced unless the query holds "chunked".
+/// /big/N → 200 with N bytes, announced unless the query holds "chunked"; /stall → 200 with the
+/// first bytes of its body at once and the rest after 3 s.
 /// </summary>
 public sealed class LoopbackHttpServer : IAsyncDisposable
 {
@@ -75,6 +76,12 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
             context.Response.StatusCode = int.Parse(path["/status/".Length..]);
         else if (path == "/slow")
             await Task.Delay(3000, context.RequestAborted).ContinueWith(_ => { });
+        else if (path == "/stall")
+        {
+            await context.Response.WriteAsync("partial");
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(3000, context.RequestAborted).ContinueWith(_ => { });
+        }
         await context.Response.WriteAsync(answer);
         await context.Response.Body.FlushAsync();
         Requests.Enqueue(new Seen(request.Method, pathAndQuery, request.ContentType ?? "", body, arrived, Now));
