@@ -95,6 +95,7 @@ public sealed class HostileScriptTests : IDisposable
         ("CVersionFile.SaveMemoryStream", "CVersionFile():SaveMemoryStream(V, GameMemoryStream()); got('')"),
         ("CAssetFileVersionManager.SetLocalFilePath", "local m = CAssetFileVersionManager(); m:SetLocalFilePath(N); m:AppendFile('pwned'); m:Dispose(); got('')"),
         ("CFileDownHandler", "local h = CFileDownHandler(V, CFileDownHandler.GetBuffer()); got(tostring(h:ReceiveData('pwned', 5))); h:CompleteContent()"),
+        ("CGamePath with a writable folder outside", "CGamePath(INSIDE, ASSETS, N); got('')"),
         ("ZqPatch.zq_makepatch", "got(tostring(ZqPatch.zq_makepatch(OK1, OK2, N)))"),
         ("PatchDLL.patch_file", "ZqPatch.zq_makepatch(OK1, OK2, INSIDE .. '/p.patch'); got(tostring(PatchDLL.patch_file(OK1, V, INSIDE .. '/p.patch')))"),
         ("PatchDLL.zq_unzip_init", "local p = PatchDLL.zq_unzip_init(INSIDE .. '/a.zip', N, '', 0, false); if p ~= 0 then PatchDLL.zq_unzip_next(p, nil) end; got(p)"),
