@@ -127,35 +127,60 @@ public class CGameStart : Component
         _assetLoaderManager = null;
     }
 
-    public void Log(string text) => _logService?.log(CLogFile.LOGLEVEL_INFO, text);
+    public void Log(string text) => Write(CLogFile.LOGLEVEL_INFO, text);
 
-    public void LogWarn(string text) => _logService?.log(CLogFile.LOGLEVEL_WARN, text);
+    public void LogWarn(string text)
+    {
+        ToConsole(DebugConsole.LogMsgType.WARN, text);
+        Write(CLogFile.LOGLEVEL_WARN, text);
+    }
 
-    public void LogError(string text) => _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+    public void LogError(string text)
+    {
+        ToConsole(DebugConsole.LogMsgType.ERROR, text);
+        Write(CLogFile.LOGLEVEL_ERROR, text);
+    }
 
-    public void LogFile(string text) => _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+    public void LogFile(string text) => Write(CLogFile.LOGLEVEL_ERROR, text);
 
     public void LogException(string text)
     {
-        var console = DebugConsole.Instance;
-        if (console != null && console.IsActive)
-            console.AddException(text);
-        _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+        ToConsole(DebugConsole.LogMsgType.ERROR, text);
+        Write(CLogFile.LOGLEVEL_ERROR, text);
     }
 
-    /// <summary>The engine's log callback: errors, exceptions and plain messages; warnings and assertions are not kept.</summary>
+    // The console keeps what was logged while it is open.
+    private static void ToConsole(DebugConsole.LogMsgType type, string text)
+    {
+        var console = DebugConsole.Instance;
+        if (console != null && console.IsActive)
+            console.AddEntry(type, text);
+    }
+
+    private void Write(int level, string text, bool echo = true)
+    {
+        if (echo) TerminalEcho.Write(level, text);
+        _logService?.log(level, text);
+    }
+
+    /// <summary>
+    /// The engine's log callback: errors, exceptions and plain messages; warnings and assertions are not kept.
+    /// The engine echoes its own lines to the terminal, so they go to the log and the console only.
+    /// </summary>
     public void HandleLog(string text, string stackTrace, LogKind type)
     {
         switch (type)
         {
             case LogKind.Error:
-                GameDebug.LogError?.Invoke(text);
+                ToConsole(DebugConsole.LogMsgType.ERROR, text);
+                Write(CLogFile.LOGLEVEL_ERROR, text, echo: false);
                 break;
             case LogKind.Exception:
-                GameDebug.LogException?.Invoke(text + "\n" + stackTrace);
+                ToConsole(DebugConsole.LogMsgType.ERROR, text + "\n" + stackTrace);
+                Write(CLogFile.LOGLEVEL_ERROR, text + "\n" + stackTrace, echo: false);
                 break;
             case LogKind.Log:
-                GameDebug.Log?.Invoke(text);
+                Write(CLogFile.LOGLEVEL_INFO, text, echo: false);
                 break;
         }
     }
@@ -175,7 +200,7 @@ public class CGameStart : Component
 
     protected override void OnLateFrame()
     {
-        if (InputState.TouchCount < 1)
+        if (InputState.TouchCount < 1 || Gui.CapturesPointer)
             return;
         var dispatch = CModuleManager.Existing?.EventDispatch;
         var first = InputState.GetTouch(0);

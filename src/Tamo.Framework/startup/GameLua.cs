@@ -123,8 +123,27 @@ public class GameLua : Component
         modules.SocketThread?.StartThread();
         GameDebug.Log?.Invoke("---------StartThread------finish");
 
-        _lua.StartLua();
-        _lua.DoFile("start.start");
+        try
+        {
+            _lua.StartLua();
+            _lua.DoFile(EntryModule);
+        }
+        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
+        {
+            ShowLuaError(e.Message);
+        }
+    }
+
+    /// <summary>The Lua module the start-up sequence runs last.</summary>
+    public const string EntryModule = "start.start";
+
+    // Without its entry module the game never leaves the start screen: the error takes its place.
+    private void ShowLuaError(string message)
+    {
+        GameDebug.LogError?.Invoke($"the Lua entry module {EntryModule} failed: {message}");
+        GameStart?.DestoryStartView();
+        var view = Node.GetComponent<CLuaErrorView>() ?? Node.AddComponent<CLuaErrorView>();
+        view.Text = message;
     }
 
     protected override void OnFrame() => _moduleManager?.OnFrame();

@@ -120,6 +120,25 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Warnings_and_errors_are_shown_and_presses_on_the_console_do_not_reach_the_game()
+    {
+        _console.IsActive = true;
+        GameDebug.LogWarn!("a warning");
+        GameDebug.LogError!("an error");
+        Assert.EndsWith("Warning: a warning\nError: an error\n", _console.ExceptionText);
+
+        var touches = new List<string>();
+        CModuleManager.Existing!.EventDispatch!.NetEventDeletage = (name, _) => { if (name.StartsWith("INPUT_TOUCH", StringComparison.Ordinal)) touches.Add(name); };
+        EngineScope.Step(2);
+        Click(Find(GuiCommandKind.Button, "TestGC"));
+        Assert.Empty(touches);
+
+        var window = Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Rect;
+        Click(new GuiCommand(GuiCommandKind.Button, new Rect(window.X + window.Width + 50, 300, 10, 10), "", Color.White, false, false, default));
+        Assert.Equal(["INPUT_TOUCH_BEGIN", "INPUT_TOUCH_UP"], touches);
+    }
+
+    [Fact]
     public void The_window_texts_follow_the_frame_rate_the_monster_count_and_the_screen_size()
     {
         _console.IsActive = true;
