@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Sets up and runs the game: installs the native packages it needs when they are
 # missing, restores, builds, and starts the app. Arguments go to the app
-# (for example ./run.sh --size 1280x720).
+# (for example ./run.sh --size 1280x720). ./run.sh --dev runs the Lua scripts from content/lua on disk
+# and restarts the Lua side whenever one of them is saved.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -77,9 +78,14 @@ else
     echo "run.sh: the content server did not start: $content_url" >&2
 fi
 
+# --dev on its own means the repository's Lua sources.
+for arg in "$@"; do
+    if [ "$arg" = "--dev" ]; then game_args+=(--dev "$PWD/content/lua"); else game_args+=("$arg"); fi
+done
+
 if [ -n "${DISPLAY:-}" ]; then
-    dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}" "$@"
+    dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}"
 else
     echo "run.sh: no DISPLAY; running under a virtual X display"
-    xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}" "$@"
+    xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}"
 fi

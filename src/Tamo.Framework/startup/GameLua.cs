@@ -175,8 +175,17 @@ public class GameLua : Component
 
     public string GetItemPath(string name) => string.Format("assets/bundle/item/{0}.tmpl", name);
 
+    private bool _restarting;
+
+    /// <summary>True once <see cref="RestartGame"/> was asked for on this run, which is being torn down.</summary>
+    public bool IsRestarting => _restarting;
+
     /// <summary>Tears this run down and loads the boot scene again, so every stage runs anew.</summary>
-    public void RestartGame() => StartTask(Restart());
+    public void RestartGame()
+    {
+        _restarting = true;
+        StartTask(Restart());
+    }
 
     private IEnumerator Restart()
     {

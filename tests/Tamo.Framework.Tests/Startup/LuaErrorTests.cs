@@ -48,12 +48,18 @@ public sealed class LuaErrorTests
         Assert.Matches(@"\[error\] lua callback error: .*start[./]start(\.lua)?:4:.*\n(.*\n)*.*stack traceback", terminal.Text);
         Assert.DoesNotContain("hello from start", terminal.Text);
         run.WaitForLogLine("hello from start");
+        GameDebug.LogWarn!("a warning");
+        Assert.DoesNotContain("a warning", terminal.Text);
 
         TerminalEcho.DevelopmentMode = true;
         try
         {
             BootRun.Driver.Lua!.DoString("print('printed in development')");
+            GameDebug.LogWarn!("a development warning");
+            GameDebug.Log!("an info line");
             Assert.Contains("printed in development", terminal.Text);
+            Assert.Contains("[warn] a development warning", terminal.Text);
+            Assert.DoesNotContain("an info line", terminal.Text);
         }
         finally
         {

@@ -90,6 +90,8 @@ public sealed class GameAppTests : IDisposable
         { ["--screenshot", "x.png"], true, "--screenshot needs --frames" },
         { ["--headless", "--assets", "/nonexistent/tamo"], true, "--assets: no such folder" },
         { ["--headless", "--cjk-font", "/nonexistent/tamo/cjk.ttc"], true, "--cjk-font: font file /nonexistent/tamo/cjk.ttc does not exist" },
+        { ["--headless", "--dev", "/nonexistent/tamo-lua"], true, "--dev: no such folder: /nonexistent/tamo-lua" },
+        { ["--headless", "--dev", AppContext.BaseDirectory], true, "is not a folder of Lua sources: it has no start/start.lua" },
         // Without a display the game says so instead of crashing inside the native window code.
         { ["--frames", "1"], false, "no display" },
     };
