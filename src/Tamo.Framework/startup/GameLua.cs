@@ -96,6 +96,7 @@ public class GameLua : Component
         byte[]? language = null;
         yield return StartTask(reader.ReadFileBytes(folder + "/default_language.ini", true, b => language = b));
         modules.GameLanguage!.InitAppLanguage(language);
+        modules.GameLanguage.UseLanguage(config.GetValue("app settings", "LanguageType"));
 
         GlobalConfigure.InitUserSettingData();
 
