@@ -6,27 +6,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-need_packages=()
-have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
-have_lib 'libGL.so.1' || need_packages+=(libgl1 libgl1-mesa-dri)
-have_lib 'libX11.so.6' || need_packages+=(libx11-6)
-have_lib 'libXrandr.so.2' || need_packages+=(libxrandr2)
-have_lib 'libXi.so.6' || need_packages+=(libxi6)
-have_lib 'libXcursor.so.1' || need_packages+=(libxcursor1)
-have_lib 'libXinerama.so.1' || need_packages+=(libxinerama1)
-[ -d /usr/share/fonts/truetype/dejavu ] || need_packages+=(fonts-dejavu-core)
-[ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need_packages+=(fonts-wqy-microhei)
-if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
-    need_packages+=(xvfb xauth)
-fi
-
-if [ ${#need_packages[@]} -gt 0 ]; then
-    echo "run.sh: installing ${need_packages[*]}"
-    sudo_cmd=()
-    [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
-    "${sudo_cmd[@]}" apt-get update
-    "${sudo_cmd[@]}" apt-get install -y --no-install-recommends "${need_packages[@]}"
-fi
+source ./native-packages.sh
+install_native_packages run run.sh
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "run.sh: the .NET 10 SDK (dotnet) is required" >&2
