@@ -62,7 +62,7 @@ public static class Gui
     }
 
     /// <summary>Whether a point (top-left origin) lies on something the GUI drew in the last frame.</summary>
-    public static bool Covers(Vector2 point)
+    private static bool Covers(Vector2 point)
     {
         foreach (var c in _commands)
             if (c.Rect.Contains(point)) return true;

@@ -4,12 +4,12 @@ namespace Tamo.Framework;
 /// Copies log lines to the terminal (standard error) beside the log file, where the author looks: errors
 /// always, and in development mode warnings and what Lua prints too. Other info lines stay in the file.
 /// </summary>
-public static class TerminalEcho
+internal static class TerminalEcho
 {
     private static readonly object _gate = new();
 
     /// <summary>Also echo warnings and Lua's print; set by the app for a development run.</summary>
-    public static bool DevelopmentMode { get; internal set; }
+    public static bool DevelopmentMode { get; set; }
 
     /// <summary>Writes a log line of that level when the level is echoed.</summary>
     public static void Write(int level, string text)

@@ -6,6 +6,19 @@ namespace Tamo.Framework.Tests.Startup;
 /// <summary>Lua errors reach the terminal, the log file and, for the entry module, the window.</summary>
 public sealed class LuaErrorTests
 {
+    // The content update must not reach whatever listens on the shipped address: a port this test opened
+    // and closed again refuses at once, the update gives up and the start-up goes on to Lua.
+    private static readonly string NoContentServer = $"[app settings]\nASSET_URL=http://127.0.0.1:{ClosedPort()}/\n";
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     // The entry module's text, and what its error names: the script and the 1-based line.
     [Theory]
     [InlineData("local ok = 1\nlocal x = = 2\n", @"start[./]start(\.lua)?:2:")]
@@ -14,7 +27,7 @@ public sealed class LuaErrorTests
     public void An_entry_module_that_fails_shows_its_error_on_screen_in_the_terminal_and_in_the_log(string startLua, string pattern)
     {
         using var terminal = new TerminalCapture();
-        using var run = new BootRun(startLua: startLua);
+        using var run = new BootRun(NoContentServer, startLua: startLua);
         RenderFrame.Install();
         BootRun.StepUntil(() => Node.FindAnyComponent<CLuaErrorView>() != null, "the error view");
         var view = Node.FindAnyComponent<CLuaErrorView>()!;
@@ -36,7 +49,7 @@ public sealed class LuaErrorTests
     public void A_callback_error_reaches_the_terminal_with_its_line_and_traceback_and_print_only_in_development_mode()
     {
         using var terminal = new TerminalCapture();
-        using var run = new BootRun(startLua: """
+        using var run = new BootRun(NoContentServer, startLua: """
             print('hello from start')
             CModuleManager.Instance.StageLifeClass:AddUpdate(function(dt)
                 local broken = nil
@@ -70,7 +83,7 @@ public sealed class LuaErrorTests
     [Fact]
     public void A_missing_development_folder_is_an_error_on_screen_not_the_bundles_scripts()
     {
-        using var run = new BootRun(startLua: "print('should not run')");
+        using var run = new BootRun(NoContentServer, startLua: "print('should not run')");
         string missing = Path.Combine(run.AssetsPath, "no-such-lua");
         GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", missing));
         BootRun.StepUntil(() => Node.FindAnyComponent<CLuaErrorView>() != null, "the error view");
