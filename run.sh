@@ -43,7 +43,7 @@ fi
 # folder is .run/data, so a fresh clone downloads the content on its first start and not again after.
 mkdir -p .run
 dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll build content .run/content \
-    --app-assets src/Tamo.Game/bin/Release/net10.0/assets
+    --app-assets src/Tamo.Game/bin/Release/net10.0/assets --components src/Tamo.Game/bin/Release/net10.0/Tamo.Framework.dll
 content_out=$(mktemp)
 dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll serve .run/content --port 0 >"$content_out" 2>&1 &
 content_pid=$!

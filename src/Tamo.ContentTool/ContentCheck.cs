@@ -13,6 +13,27 @@ namespace Tamo.ContentTool;
 /// </summary>
 public static partial class ContentCheck
 {
+    /// <summary>
+    /// Makes the component types of the game's assemblies (the framework's widgets and components) known to
+    /// the check; the tool itself knows only the engine's.
+    /// </summary>
+    /// <exception cref="ContentBuildException">a file that is not a loadable assembly.</exception>
+    public static void LoadComponents(IEnumerable<string> assemblyFiles)
+    {
+        foreach (var file in assemblyFiles)
+        {
+            try
+            {
+                // Loaded from its own folder, whose neighbours then serve its dependencies.
+                System.Reflection.Assembly.LoadFrom(Path.GetFullPath(file));
+            }
+            catch (Exception e) when (e is IOException or BadImageFormatException or ArgumentException)
+            {
+                throw new ContentBuildException($"--components {file}: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>The problems of the content's bundle folders, one "file:line: message" each; empty when all is well.</summary>
     public static IReadOnlyList<string> Run(string contentDir, ContentManifest manifest)
     {
@@ -60,6 +81,8 @@ public static partial class ContentCheck
         if (CheckJson(name, bytes, out var doc) is { } malformed) return malformed;
         string? whole = TreeProblem(doc!.ToJson(), name);
         if (whole == null) return null;
+        if (whole.Contains("unknown component type", StringComparison.Ordinal))
+            whole += " (known: the engine's component types and those of the assemblies given with --components)";
         return $"{name}:{Locate(doc!, name) ?? doc!.Line}: {whole}";
     }
 

@@ -88,4 +88,36 @@ public sealed class ContentCheckTests : IDisposable
         File.Delete(Path.Combine(Content, "lua/two.lua"));
         Assert.Equal(2, new ContentBuilder(TextWriter.Null).Build(Content, Out, null).Count);
     }
+
+    [Fact]
+    public void The_tool_knows_the_frameworks_component_types_from_the_assemblies_it_is_given()
+    {
+        Write("ui/hub.tmpl", "{ \"roots\": [ { \"name\": \"hub\",\n  \"components\": [ { \"type\": \"Tamo.Framework.CStageLifeClass\" } ] } ] }");
+        string tool = Path.Combine(AppContext.BaseDirectory, "Tamo.ContentTool.dll");
+        string framework = Path.Combine(AppContext.BaseDirectory, "Tamo.Framework.dll");
+
+        var alone = RunTool(tool, "build", Content, Out);
+        Assert.Equal(1, alone.ExitCode);
+        Assert.Contains("ui/hub.tmpl:2: hub: unknown component type \"Tamo.Framework.CStageLifeClass\"", alone.Output);
+        Assert.Contains("--components", alone.Output);
+
+        var given = RunTool(tool, "build", Content, Out, "--components", framework);
+        Assert.True(given.ExitCode == 0, given.Output);
+    }
+
+    private static (int ExitCode, string Output) RunTool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the content tool did not finish within 60 s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result + errors.Result);
+    }
 }
