@@ -20,6 +20,8 @@ public class CGameStart : Component
     private bool _lockEsscape;
     // The touch-up event's data, boxed once rather than on every release.
     private static readonly object TouchUpData = 0;
+    // Set while an engine message is passed on, on the thread that logged it.
+    [ThreadStatic] private static bool _engineLine;
 
     public CAssetLoadManager? AssetLoaderManager => _assetLoaderManager;
 
@@ -157,31 +159,37 @@ public class CGameStart : Component
             console.AddEntry(type, text);
     }
 
-    private void Write(int level, string text, bool echo = true)
+    private void Write(int level, string text)
     {
-        if (echo) TerminalEcho.Write(level, text);
+        if (!_engineLine) TerminalEcho.Write(level, text);
         _logService?.log(level, text);
     }
 
     /// <summary>
     /// The engine's log callback: errors, exceptions and plain messages; warnings and assertions are not kept.
-    /// The engine echoes its own lines to the terminal, so they go to the log and the console only.
+    /// The engine echoes its own lines to the terminal already, so these are not echoed a second time.
     /// </summary>
     public void HandleLog(string text, string stackTrace, LogKind type)
     {
-        switch (type)
+        _engineLine = true;
+        try
         {
-            case LogKind.Error:
-                ToConsole(DebugConsole.LogMsgType.ERROR, text);
-                Write(CLogFile.LOGLEVEL_ERROR, text, echo: false);
-                break;
-            case LogKind.Exception:
-                ToConsole(DebugConsole.LogMsgType.ERROR, text + "\n" + stackTrace);
-                Write(CLogFile.LOGLEVEL_ERROR, text + "\n" + stackTrace, echo: false);
-                break;
-            case LogKind.Log:
-                Write(CLogFile.LOGLEVEL_INFO, text, echo: false);
-                break;
+            switch (type)
+            {
+                case LogKind.Error:
+                    GameDebug.LogError?.Invoke(text);
+                    break;
+                case LogKind.Exception:
+                    GameDebug.LogException?.Invoke(text + "\n" + stackTrace);
+                    break;
+                case LogKind.Log:
+                    GameDebug.Log?.Invoke(text);
+                    break;
+            }
+        }
+        finally
+        {
+            _engineLine = false;
         }
     }
 
