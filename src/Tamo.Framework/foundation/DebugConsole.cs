@@ -103,6 +103,9 @@ public class DebugConsole : Component
     private void DrawFullConsole()
     {
         float width = Display.Width, height = Display.Height;
+        // The full console lies over the whole game: an empty label as large as the screen makes every press
+        // on it the GUI's (Gui.CapturesPointer), also between its buttons and its text.
+        Gui.Label(new Rect(0, 0, width, height), "");
         Gui.BeginArea(new Rect(0, 0, width * 0.2f, height));
         if (Gui.Button("Close Console", 0f, 50f))
             IsHide = false;

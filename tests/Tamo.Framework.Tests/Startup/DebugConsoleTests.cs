@@ -134,8 +134,15 @@ public sealed class DebugConsoleTests : IDisposable
         Assert.Empty(touches);
 
         var window = Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Rect;
-        Click(new GuiCommand(GuiCommandKind.Button, new Rect(window.X + window.Width + 50, 300, 10, 10), "", Color.White, false, false, default));
+        var beside = new GuiCommand(GuiCommandKind.Button, new Rect(window.X + window.Width + 50, 300, 10, 10), "", Color.White, false, false, default);
+        Click(beside);
         Assert.Equal(["INPUT_TOUCH_BEGIN", "INPUT_TOUCH_UP"], touches);
+
+        // The full console covers the game: a press between its parts is its own too.
+        Click(Find(GuiCommandKind.Button, "Console"));
+        touches.Clear();
+        Click(beside with { Rect = new Rect(Display.Width * 0.3f, Display.Height * 0.8f, 10, 10) });
+        Assert.Empty(touches);
     }
 
     [Fact]
