@@ -65,6 +65,14 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_malformed_manifest_names_its_line_counted_from_one()
+    {
+        Write(ContentManifest.FileName, "{\n  \"bundles\": [\n    { \"name\": \"a\" \"folder\": \"lua\" } ] }\n");
+        var e = Assert.Throws<ContentBuildException>(() => new ContentBuilder(TextWriter.Null).Build(Content, Out, null));
+        Assert.Contains(ContentManifest.FileName + ":3: ", e.Message);
+    }
+
+    [Fact]
     public void Every_problem_is_listed_and_the_command_exits_non_zero()
     {
         Write("ui/one.tmpl", "{ \"roots\": [ { \"name\": \"a\",\n \"components\": [ { \"type\": \"Nope\" } ] } ] }");
