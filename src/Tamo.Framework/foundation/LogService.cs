@@ -19,16 +19,25 @@ public class LogService : CSingleInstance<LogService>
 
     public void setLogLevel(int level) => _LogFile.setLogLevel(level);
 
+    /// <summary>Queues the line; one below the file's level is dropped here already, so a debug line costs nothing while debug is off.</summary>
     public void log(int level, string message)
     {
+        if (level < _LogFile.LogLevel)
+            return;
         var line = new LogStruct(DateTime.Now, message, level);
         _Lock.Lock();
         _Logs.Add(line);
         _Lock.UnLock();
     }
 
+    /// <summary>Starts the logging thread; one still running from an earlier start is stopped and joined first.</summary>
     public void start()
     {
+        if (_Thread is { IsAlive: true } running)
+        {
+            _isRunning = false;
+            running.Join(TimeSpan.FromSeconds(5));
+        }
         _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
         _isRunning = true;
         _Thread.Start();
@@ -85,7 +94,7 @@ public class LogService : CSingleInstance<LogService>
         catch (Exception e)
         {
             clear();
-            Console.WriteLine(e.StackTrace);
+            Console.WriteLine($"the log file {_LogFile.FileName} cannot be written, lines dropped: {e.Message}\n{e.StackTrace}");
         }
     }
 }

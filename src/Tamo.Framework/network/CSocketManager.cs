@@ -147,7 +147,7 @@ public class CSocketManager
                 {
                     if (socket.Poll(0, SelectMode.SelectRead))
                     {
-                        GameDebug.Log?.Invoke("receive data");
+                        GameDebug.LogDebug?.Invoke("receive data");
                         socket.ReceiveData();
                         if (socket.state != SOCKET_STATE.OPENED)
                         {
