@@ -45,6 +45,15 @@ public sealed class CWebSocketClient
 
     public string Url => _url;
 
+    /// <summary>
+    /// How long the connect, the opening handshake included, may take before it fails with "Connect TimeOut";
+    /// by default the sockets' connect limit.
+    /// </summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(CSocket.MaxConnectSeconds);
+
+    /// <summary>The error text of a connect that ran out of time.</summary>
+    public const string ConnectTimeOutMessage = "Connect TimeOut";
+
     /// <summary>None before the connect, Connecting, Open once the open event was raised, Closed after close or error.</summary>
     public WebSocketState ReadyState => _readyState;
 
@@ -86,7 +95,19 @@ public sealed class CWebSocketClient
     {
         try
         {
-            await _socket.ConnectAsync(new Uri(_url), _cancel.Token).ConfigureAwait(false);
+            // A server that accepts the connection but never answers the upgrade must not hold it for ever.
+            using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
+            {
+                connecting.CancelAfter(ConnectTimeout);
+                try
+                {
+                    await _socket.ConnectAsync(new Uri(_url), connecting.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                {
+                    throw new TimeoutException(ConnectTimeOutMessage);
+                }
+            }
             _events.Enqueue(() =>
             {
                 _readyState = WebSocketState.Open;

@@ -19,6 +19,7 @@ public sealed class GameWebSocketTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         CWebSocketClient.MaxMessageBytes = 1 << 20;
+        CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         _socket.Dispose();
         await _host.DisposeAsync();
     }
@@ -46,6 +47,18 @@ public sealed class GameWebSocketTests : IAsyncLifetime
         Thread.Sleep(200);
         Assert.Empty(_codes);
         Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the open event");
+    }
+
+    [Fact]
+    public void A_server_that_accepts_but_never_upgrades_times_out_with_minus_one()
+    {
+        CSocket.MaxConnectSeconds = 1;
+        using var silent = new LoopbackPeer();
+        _socket.ConnectSocket("127.0.0.1", silent.Port, _codes.Add);
+        Assert.NotNull(silent.Client);
+        Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the time-out");
+        Assert.Equal([-1], _codes);
+        Assert.Equal("Connect TimeOut", _socket.ErrorMessage);
     }
 
     [Fact]
