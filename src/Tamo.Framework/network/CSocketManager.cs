@@ -135,11 +135,12 @@ public class CSocketManager
     /// <see cref="SOCKET_ERRORCODE.CONNECT_FAILED"/>) when one was refused, reset or ran out of time),
     /// receives and hands the receive buffer to its callback unless the receiver paused, sends pending
     /// bytes, and reports an open connection that the peer closed or reset as ("fail",
-    /// <see cref="SOCKET_ERRORCODE.CONNECT_RESET"/>) once. True when bytes were left unsent.
+    /// <see cref="SOCKET_ERRORCODE.CONNECT_RESET"/>) once. True when bytes are still waiting in the kernel for a
+    /// receiver that is not paused (one receive takes at most the receive size), so the next pass need not wait.
     /// </summary>
     public bool AnalyzeSocketData()
     {
-        var writeLeft = false;
+        var readLeft = false;
         lock (_lstSocket)
         {
             // Index loop: a callback may close entries (the lock is re-entrant).
@@ -166,14 +167,15 @@ public class CSocketManager
                             data.ReceiveCall?.Invoke(socket.ReadBuffer);
                         if (socket.state != SOCKET_STATE.OPENED)
                             continue;
+                        // Only bytes in the kernel count: a partial frame in the buffer waits for more.
+                        if (data.ReceivePaused?.Invoke() != true && socket.Available > 0)
+                            readLeft = true;
                     }
                     if (socket.Writer.DataSize > 0)
                     {
                         lock (socket)
                         {
                             socket.SendWriteData();
-                            if (socket.Writer.DataSize > 0 && socket.state == SOCKET_STATE.OPENED)
-                                writeLeft = true;
                             socket.ResetHeartbeat();
                         }
                         if (socket.state != SOCKET_STATE.OPENED)
@@ -195,7 +197,7 @@ public class CSocketManager
                 }
             }
         }
-        return writeLeft;
+        return readLeft;
     }
 
     private readonly List<Socket> _writeWaitList = new();

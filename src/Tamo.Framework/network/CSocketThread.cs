@@ -1,10 +1,11 @@
 namespace Tamo.Framework;
 
 /// <summary>
-/// Runs passes of its own <see cref="CSocketManager"/> on a background thread. Before each pass it waits
-/// for a connection to be ready (bytes to read, room to send, a finished connect, a wake) or up to 50 ms,
-/// so it neither spins on a partial frame or a peer that does not read nor adds idle time to a server
-/// message's way. Started once; not restarted after <see cref="Stop"/>.
+/// Runs passes of its own <see cref="CSocketManager"/> on a background thread: back to back while the kernel
+/// holds bytes the last pass could not take; otherwise it first waits for a connection to be ready (bytes to
+/// read, room to send, a finished connect, a wake) or up to 50 ms, so it neither spins on a partial frame, a
+/// peer that does not read or a full received queue, nor adds idle time to a server message's way.
+/// Started once; not restarted after <see cref="Stop"/>.
 /// </summary>
 public class CSocketThread
 {
@@ -13,6 +14,7 @@ public class CSocketThread
     private Thread? _socketThread;
     private readonly CSocketManager _socketManager = new();
     private volatile bool _blRunning;
+    private bool _blNeedRun;
 
     /// <summary>How the thread waits before a pass; tests replace it to watch when the thread waits.</summary>
     internal BaseAction<int> Sleep;
@@ -48,17 +50,19 @@ public class CSocketThread
         _socketManager.CloseWake();
     }
 
-    /// <summary>One turn of the thread: the wait for readiness, then a pass when there are entries.</summary>
+    /// <summary>One turn of the thread: the wait for readiness unless the last pass left bytes in the kernel, then a pass when there are entries.</summary>
     internal void Step()
     {
         try
         {
-            Sleep(IdleSleepMilliseconds);
-            if (_socketManager.SocketCount > 0)
-                _socketManager.AnalyzeSocketData();
+            if (!_blNeedRun)
+                Sleep(IdleSleepMilliseconds);
+            _blNeedRun = _socketManager.SocketCount > 0 && _socketManager.AnalyzeSocketData();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Wait after a failure so a fault that repeats every pass cannot spin the thread.
+            _blNeedRun = false;
             GameDebug.LogError?.Invoke(string.Format("Socket thread excetion {0}", e.Message));
         }
     }

@@ -193,7 +193,8 @@ public sealed class SocketManagerTests : IDisposable
                 left = _manager.AnalyzeSocketData();
             return left;
         });
-        Assert.True(await pass.WaitAsync(Wait.Limit), "bytes should be left unsent");
+        // Unsent bytes do not keep the thread busy: its wait watches for room to send instead.
+        Assert.False(await pass.WaitAsync(Wait.Limit));
         Assert.True(data.Socket.Writer.DataSize > 0);
         Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
     }

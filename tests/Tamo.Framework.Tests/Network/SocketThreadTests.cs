@@ -32,7 +32,7 @@ public sealed class SocketThreadTests : IDisposable
     }
 
     [Fact]
-    public void Every_turn_waits_first_and_bytes_in_the_kernel_end_the_wait_at_once()
+    public void Bytes_still_waiting_in_the_kernel_keep_the_thread_busy_and_then_it_waits()
     {
         using var peer = new LoopbackPeer();
         var received = 0;
@@ -46,13 +46,11 @@ public sealed class SocketThreadTests : IDisposable
         peer.Send(new byte[12]);
         Wait.Until(() => data.Socket.Available == 12, () => { }, "the bytes");
 
+        Assert.True(_thread.SocketManager.WaitForData(60_000), "bytes in the kernel are ready");
         _steps.Clear();
-        for (var i = 0; i < 3; i++)
-        {
-            Assert.True(_thread.SocketManager.WaitForData(60_000), "bytes in the kernel are ready");
+        for (var i = 0; i < 4; i++)
             Step();
-        }
-        Assert.Equal(["sleep", "pass", "sleep", "pass", "sleep", "pass"], _steps);
+        Assert.Equal(["sleep", "pass", "pass", "pass", "sleep", "pass"], _steps);
         Assert.Equal(12, received);
         Assert.False(_thread.SocketManager.WaitForData(1));
     }
