@@ -264,10 +264,15 @@ public class CSocketManager
         return ready;
     }
 
-    /// <summary>Ends the current or next <see cref="WaitForData"/> early; any thread.</summary>
+    /// <summary>Ends the current or next <see cref="WaitForData"/> early; any thread. Does nothing before the first wait.</summary>
     public void Wake()
     {
-        var wake = WakeSocket();
+        // No wake socket yet: nobody has waited on this manager, so there is no wait to end.
+        Socket? wake;
+        lock (_wakeLock)
+            wake = _wakeSocket;
+        if (wake == null)
+            return;
         try
         {
             wake.SendTo(_wakeBytes.AsSpan(0, 1), SocketFlags.None, wake.LocalEndPoint!);
