@@ -11,6 +11,8 @@ public class LogService : CSingleInstance<LogService>
     private List<LogStruct> _Logs = new();
     private volatile bool _isRunning;
     private Thread? _Thread;
+    // Ends the thread's 100 ms wait at once on a stop, so a join does not wait out the pass.
+    private readonly ManualResetEventSlim _stopped = new();
 
     /// <summary>The logging thread of the last start, for callers that wait for it to end.</summary>
     public Thread? LogThread => _Thread;
@@ -35,15 +37,20 @@ public class LogService : CSingleInstance<LogService>
     {
         if (_Thread is { IsAlive: true } running)
         {
-            _isRunning = false;
+            stop();
             running.Join(TimeSpan.FromSeconds(5));
         }
+        _stopped.Reset();
         _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
         _isRunning = true;
         _Thread.Start();
     }
 
-    public void stop() => _isRunning = false;
+    public void stop()
+    {
+        _isRunning = false;
+        _stopped.Set();
+    }
 
     public void clear()
     {
@@ -79,7 +86,7 @@ public class LogService : CSingleInstance<LogService>
         while (_isRunning)
         {
             WritePass();
-            Thread.Sleep(100);
+            _stopped.Wait(100);
         }
         // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
         WritePass();
