@@ -24,6 +24,9 @@ public sealed class CWebSocketClient
     private readonly CancellationTokenSource _cancel = new();
     private readonly Channel<byte[]> _sendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<Action> _events = new();
+    // Bytes of received messages not yet raised; past the bound the receive loop waits, so TCP makes the server wait.
+    private long _queuedBytes;
+    private readonly SemaphoreSlim _drained = new(0);
     private WebSocketState _readyState = WebSocketState.None;
     private int _started;
     private int _finished;
@@ -87,9 +90,18 @@ public sealed class CWebSocketClient
     /// <summary>Raises the queued events in arrival order on the calling thread.</summary>
     public void DispatchEvents()
     {
+        var raised = false;
         while (_events.TryDequeue(out var raise))
+        {
+            raised = true;
             raise();
+        }
+        if (raised && _drained.CurrentCount == 0)
+            _drained.Release();
     }
+
+    /// <summary>Bytes of received messages waiting for <see cref="DispatchEvents"/>.</summary>
+    internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     private async Task RunAsync()
     {
@@ -138,6 +150,9 @@ public sealed class CWebSocketClient
         var message = new MemoryStream();
         while (true)
         {
+            // The same bound as the TCP game socket's received queue: nothing is dropped, the server waits.
+            while (Interlocked.Read(ref _queuedBytes) >= CGameSocket.MaxReceivedBytes)
+                await _drained.WaitAsync(_cancel.Token).ConfigureAwait(false);
             var result = await _socket.ReceiveAsync(chunk, _cancel.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -163,7 +178,12 @@ public sealed class CWebSocketClient
             var bytes = message.ToArray();
             var isBinary = result.MessageType == WebSocketMessageType.Binary;
             message.SetLength(0);
-            _events.Enqueue(() => Message?.Invoke(bytes, isBinary));
+            Interlocked.Add(ref _queuedBytes, bytes.Length);
+            _events.Enqueue(() =>
+            {
+                Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                Message?.Invoke(bytes, isBinary);
+            });
         }
     }
 

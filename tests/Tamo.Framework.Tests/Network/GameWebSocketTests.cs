@@ -20,6 +20,7 @@ public sealed class GameWebSocketTests : IAsyncLifetime
     {
         CWebSocketClient.MaxMessageBytes = 1 << 20;
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
+        CGameSocket.MaxReceivedBytes = CGameSocket.DefaultMaxReceivedBytes;
         _socket.Dispose();
         await _host.DisposeAsync();
     }
@@ -59,6 +60,45 @@ public sealed class GameWebSocketTests : IAsyncLifetime
         Wait.Until(() => _codes.Count > 0, _socket.AnalyzeServant, "the time-out");
         Assert.Equal([-1], _codes);
         Assert.Equal("Connect TimeOut", _socket.ErrorMessage);
+    }
+
+    [Fact]
+    public void A_flood_waits_in_the_kernel_past_the_queue_bound_and_every_message_arrives_in_order()
+    {
+        CGameSocket.MaxReceivedBytes = 65537;
+        const int Count = 20_000;
+        var client = new CWebSocketClient(_host.WebSocketUrl);
+        var sequence = new List<uint>(Count);
+        var codes = new List<int>();
+        client.Open += () => codes.Add(0);
+        client.Message += (bytes, _) => sequence.Add(BitConverter.ToUInt32(bytes, 2));
+        client.ConnectAsync();
+        try
+        {
+            Wait.Until(() => codes.Count > 0, client.DispatchEvents, "the open event");
+            var request = new CBytesBuffer();
+            CBufferFilter.Writeuint16(request, (ushort)MessageId.Burst);
+            CBufferFilter.Writeuint32(request, Count);
+            CBufferFilter.Writeuint16(request, 1024);
+            client.Send(request.Buffer.AsSpan(0, request.DataSize).ToArray());
+
+            // The main thread takes nothing meanwhile: the queue holds at most the bound and one message more.
+            Wait.Until(() => client.QueuedBytes >= 65537, () => { }, "a full queue");
+            long most = 0;
+            for (var i = 0; i < 50; i++)
+            {
+                most = Math.Max(most, client.QueuedBytes);
+                Thread.Sleep(1);
+            }
+            Assert.InRange(most, 65537, 65537 + 1024);
+
+            Wait.Until(() => sequence.Count == Count, client.DispatchEvents, "every message");
+            Assert.Equal(Enumerable.Range(0, Count).Select(i => (uint)i), sequence);
+        }
+        finally
+        {
+            client.CloseAsync();
+        }
     }
 
     [Fact]
