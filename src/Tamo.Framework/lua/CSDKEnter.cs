@@ -16,6 +16,11 @@ public class CSDKEnter : Component
 
     public List<BaseAction> listDelegateCall = [];
 
+    // The entries of one frame, taken off their queues before any runs (main thread only).
+    private readonly List<CallStackMsg> _callsRunning = [];
+    private readonly List<BaseAction> _delegatesRunning = [];
+    private int _drainingThread = -1;
+
     protected override void OnCreated() => g_instance = this;
 
     public static CSDKEnter? GetInstance() => g_instance;
@@ -60,11 +65,6 @@ public class CSDKEnter : Component
         }
         lock (listDelegateCall) listDelegateCall.Add(event_call);
     }
-
-    // The entries of one frame, taken off their queues before any runs (main thread only).
-    private readonly List<CallStackMsg> _callsRunning = [];
-    private readonly List<BaseAction> _delegatesRunning = [];
-    private int _drainingThread = -1;
 
     /// <summary>
     /// Runs the calls and callbacks queued before this frame. Each is taken off its queue before it runs

@@ -17,6 +17,9 @@ public class CGameSocket : IGameSocket
     /// <summary>The most bytes of frames that wait for the main thread per socket, from its app setting.</summary>
     public static int MaxReceivedBytes = DefaultMaxReceivedBytes;
 
+    /// <summary>The bound in force: a script may set <see cref="MaxReceivedBytes"/> to anything, but one largest frame must always fit, or reading would stop for good.</summary>
+    internal static int ReceiveBound => Math.Max(MaxReceivedBytes, 2 + 0xFFFF);
+
     /// <summary>Takes <see cref="MaxReceivedBytes"/> from its setting's text: whole bytes from 65537 (one largest frame) to 1 GiB, empty for the default.</summary>
     public static void SetMaxReceivedBytes(string setting) =>
         MaxReceivedBytes = CSocket.ByteSetting("SOCKET_RECEIVE_QUEUE_BYTES", setting, DefaultMaxReceivedBytes, "the received queue holds at most");
@@ -146,7 +149,7 @@ public class CGameSocket : IGameSocket
         if (whole == 0)
             return;
         _spinLock.Lock();
-        var room = MaxReceivedBytes - _pendingSize;
+        var room = ReceiveBound - _pendingSize;
         var taken = whole <= room ? whole : WholeFrames(storage, whole, room);
         if (taken < whole)
             _receivePaused = true;
@@ -190,7 +193,7 @@ public class CGameSocket : IGameSocket
         var needed = _pendingSize + bytes;
         if (needed <= _pending.Length)
             return;
-        var grown = new byte[Math.Min(Math.Max(needed, _pending.Length * 2), Math.Max(needed, MaxReceivedBytes))];
+        var grown = new byte[Math.Min(Math.Max(needed, _pending.Length * 2), Math.Max(needed, ReceiveBound))];
         Buffer.BlockCopy(_pending, 0, grown, 0, _pendingSize);
         _pending = grown;
     }

@@ -133,7 +133,7 @@ public class CSocket : Socket
         _strConnectIP = strIP;
         _intConnectPort = nPort;
         // Name resolution counts inside the connect time-out: a resolver that never answers must not hang the connect.
-        var address = ResolveWithin(strIP, _connectTimeout, out var error, out var timedOut);
+        var address = Resolve(strIP, AddressFamily, _connectTimeout, out var error, out var timedOut);
         if (address == null)
         {
             _errmsg = timedOut ? "Connect TimeOut" : "getIPAddress error :" + error;
@@ -166,7 +166,11 @@ public class CSocket : Socket
     /// <summary>How host names are resolved; tests replace it with a resolver that stalls.</summary>
     internal static Func<string, Task<IPAddress[]>> ResolveHost = Dns.GetHostAddressesAsync;
 
-    private IPAddress? ResolveWithin(string host, int milliseconds, out string error, out bool timedOut)
+    /// <summary>
+    /// A numeric address, or the first address the name resolves to within <paramref name="milliseconds"/>
+    /// (preferring one of <paramref name="family"/>); null with the cause, or <paramref name="timedOut"/>.
+    /// </summary>
+    private static IPAddress? Resolve(string host, AddressFamily family, int milliseconds, out string error, out bool timedOut)
     {
         timedOut = false;
         error = string.Empty;
@@ -175,7 +179,7 @@ public class CSocket : Socket
         try
         {
             var lookup = ResolveHost(host);
-            if (!lookup.Wait(Math.Max(1, milliseconds)))
+            if (!lookup.Wait(milliseconds == Timeout.Infinite ? Timeout.Infinite : Math.Max(1, milliseconds)))
             {
                 timedOut = true;
                 return null;
@@ -186,7 +190,7 @@ public class CSocket : Socket
                 error = "no address for " + host;
                 return null;
             }
-            return Array.Find(addresses, a => a.AddressFamily == AddressFamily) ?? addresses[0];
+            return Array.Find(addresses, a => a.AddressFamily == family) ?? addresses[0];
         }
         catch (AggregateException e) when (e.InnerException is SocketException or ArgumentException)
         {
@@ -335,30 +339,7 @@ public class CSocket : Socket
 
     /// <summary>A numeric address, or the first address the name resolves to; null with the cause in <paramref name="error"/>.</summary>
     public static IPAddress? GetIPAddress(string strIP, out string error) =>
-        GetIPAddress(strIP, AddressFamily.Unspecified, out error);
-
-    /// <summary>As <see cref="GetIPAddress(string, out string)"/>, preferring an address of <paramref name="family"/> when the name has several.</summary>
-    internal static IPAddress? GetIPAddress(string strIP, AddressFamily family, out string error)
-    {
-        error = string.Empty;
-        if (IPAddress.TryParse(strIP, out var parsed))
-            return parsed;
-        try
-        {
-            var addresses = Dns.GetHostAddresses(strIP);
-            if (addresses.Length == 0)
-            {
-                error = "no address for " + strIP;
-                return null;
-            }
-            return Array.Find(addresses, a => a.AddressFamily == family) ?? addresses[0];
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+        Resolve(strIP, AddressFamily.Unspecified, Timeout.Infinite, out error, out _);
 
     /// <summary>The family of the resolved address, or IPv4 (2) when it cannot be resolved.</summary>
     public static AddressFamily GetAddressFamily(string strIP) =>

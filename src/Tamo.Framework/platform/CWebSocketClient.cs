@@ -151,7 +151,7 @@ public sealed class CWebSocketClient
         while (true)
         {
             // The same bound as the TCP game socket's received queue: nothing is dropped, the server waits.
-            while (Interlocked.Read(ref _queuedBytes) >= CGameSocket.MaxReceivedBytes)
+            while (Interlocked.Read(ref _queuedBytes) >= CGameSocket.ReceiveBound)
                 await _drained.WaitAsync(_cancel.Token).ConfigureAwait(false);
             var result = await _socket.ReceiveAsync(chunk, _cancel.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
