@@ -27,6 +27,8 @@ public sealed class CWebSocketClient
     // Bytes of received messages not yet raised; past the bound the receive loop waits, so TCP makes the server wait.
     private long _queuedBytes;
     private readonly SemaphoreSlim _drained = new(0);
+    // Bytes queued to send and not sent yet, capped like a TCP socket's send buffer.
+    private long _unsentBytes;
     private WebSocketState _readyState = WebSocketState.None;
     private int _started;
     private int _finished;
@@ -68,11 +70,18 @@ public sealed class CWebSocketClient
         _ = Task.Run(RunAsync);
     }
 
-    /// <summary>Queues one binary message; dropped unless the client is open.</summary>
+    /// <summary>
+    /// Queues one binary message; dropped unless the client is open. Past <see cref="CSocket.MaxSendBytes"/>
+    /// unsent bytes (a server that does not read) the message is refused with an error and nothing is queued.
+    /// </summary>
     public bool Send(byte[] bytes)
     {
         if (_readyState != WebSocketState.Open || bytes == null)
             return false;
+        var unsent = Interlocked.Read(ref _unsentBytes);
+        if (unsent + bytes.Length > CSocket.MaxSendBytes)
+            throw new InvalidOperationException($"Send refused: {unsent} bytes wait to be sent and {bytes.Length} more would pass the send buffer's cap of {CSocket.MaxSendBytes} bytes (SOCKET_SEND_BUFFER_BYTES); the server is not reading");
+        Interlocked.Add(ref _unsentBytes, bytes.Length);
         return _sendQueue.Writer.TryWrite(bytes);
     }
 
@@ -192,7 +201,10 @@ public sealed class CWebSocketClient
         try
         {
             await foreach (var bytes in _sendQueue.Reader.ReadAllAsync(_cancel.Token).ConfigureAwait(false))
+            {
                 await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _cancel.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _unsentBytes, -bytes.Length);
+            }
             if (_socket.State == WebSocketState.Open)
                 await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, _cancel.Token).ConfigureAwait(false);
         }

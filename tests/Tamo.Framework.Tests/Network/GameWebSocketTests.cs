@@ -1,3 +1,7 @@
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
 using Tamo.Framework;
 using Tamo.GameServer;
 
@@ -21,6 +25,7 @@ public sealed class GameWebSocketTests : IAsyncLifetime
         CWebSocketClient.MaxMessageBytes = 1 << 20;
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         CGameSocket.MaxReceivedBytes = CGameSocket.DefaultMaxReceivedBytes;
+        CSocket.MaxSendBytes = CSocket.DefaultMaxSendBytes;
         _socket.Dispose();
         await _host.DisposeAsync();
     }
@@ -99,6 +104,53 @@ public sealed class GameWebSocketTests : IAsyncLifetime
         {
             client.CloseAsync();
         }
+    }
+
+    [Fact]
+    public void A_server_that_upgrades_but_never_reads_fills_the_capped_send_queue_and_a_send_past_it_is_refused()
+    {
+        CSocket.MaxSendBytes = 65537;
+        using var silent = new LoopbackPeer();
+        var socket = new CGameWebSocket();
+        try
+        {
+            socket.ConnectSocket("127.0.0.1", silent.Port, _codes.Add);
+            AcceptUpgrade(silent.Client);
+            Wait.Until(() => _codes.Count > 0, socket.AnalyzeServant, "the open event");
+            Assert.Equal([0], _codes);
+
+            var message = new byte[30_000];
+            InvalidOperationException? refused = null;
+            Wait.Until(() => refused != null, () =>
+            {
+                try
+                {
+                    socket.SendMessage(message);
+                }
+                catch (InvalidOperationException e)
+                {
+                    refused = e;
+                }
+            }, "a refused send");
+            Assert.Contains("send buffer's cap of 65537 bytes", refused!.Message);
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
+
+    /// <summary>Answers the client's opening handshake by hand, then reads nothing more.</summary>
+    private static void AcceptUpgrade(Socket server)
+    {
+        server.ReceiveBufferSize = 16 * 1024;
+        var request = new List<byte>();
+        var scratch = new byte[1024];
+        while (!Encoding.ASCII.GetString(request.ToArray()).Contains("\r\n\r\n"))
+            request.AddRange(scratch.AsSpan(0, server.Receive(scratch)).ToArray());
+        var key = Regex.Match(Encoding.ASCII.GetString(request.ToArray()), @"Sec-WebSocket-Key: *(\S+)", RegexOptions.IgnoreCase).Groups[1].Value;
+        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        server.Send(Encoding.ASCII.GetBytes($"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
     }
 
     [Fact]
