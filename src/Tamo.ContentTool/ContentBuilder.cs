@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Tamo.Engine;
-using Tamo.Framework;
+using Tamo.Content;
 
 namespace Tamo.ContentTool;
 
@@ -16,10 +16,12 @@ public sealed class ContentBuilder(TextWriter progress)
     public IReadOnlyList<BuiltBundle> Build(string contentDir, string outDir, string? appAssetsDir)
     {
         var manifest = ContentManifest.Load(contentDir);
+        if (ContentCheck.Run(contentDir, manifest) is { Count: > 0 } problems)
+            throw new ContentBuildException($"the content has {problems.Count} problem(s); nothing was built:\n  " + string.Join("\n  ", problems));
         Directory.CreateDirectory(outDir);
         var versionFile = new CVersionFile();
         string versionPath = Path.Combine(outDir, versionFile.VersionFileName);
-        Dictionary<string, FileVersionData> previous = File.Exists(versionPath) ? versionFile.ReadVersion(File.ReadAllBytes(versionPath)) : [];
+        Dictionary<string, FileVersionData> previous = File.Exists(versionPath) ? versionFile.ReadVersion(versionPath) : [];
 
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         var built = new List<BuiltBundle>();
@@ -52,8 +54,8 @@ public sealed class ContentBuilder(TextWriter progress)
             WriteBundle(outDir, built[i].Row, archives[i]);
         WriteVersionList(Path.Combine(outDir, versionFile.VersionFileName), built);
         WriteList(Path.Combine(outDir, versionFile.AssetDependFileName),
-            temp => File.WriteAllBytes(temp, VersionListWriter.AssetDependBytes([.. built.Select(ToListBundle)])));
-        WriteList(Path.Combine(outDir, versionFile.PreloadFileName), temp => File.WriteAllBytes(temp, VersionListWriter.PreloadBytes(manifest.Preload)));
+            temp => VersionListWriter.WriteAssetDepend(temp, [.. built.Select(ToListBundle)]));
+        WriteList(Path.Combine(outDir, versionFile.PreloadFileName), temp => VersionListWriter.WritePreload(temp, manifest.Preload));
         progress.WriteLine($"wrote {versionFile.VersionFileName}, {versionFile.AssetDependFileName}, {versionFile.PreloadFileName} to {outDir}");
 
         if (appAssetsDir != null)
@@ -150,7 +152,7 @@ public sealed class ContentBuilder(TextWriter progress)
         new(b.Row.BundleName, b.Row.Version, b.Row.MD5, b.Row.Size, b.Row.LoadLevel, b.Row.Dependencies ?? [], b.Assets);
 
     private static void WriteVersionList(string path, IEnumerable<BuiltBundle> bundles) =>
-        WriteList(path, temp => File.WriteAllBytes(temp, VersionListWriter.VersionListBytes([.. bundles.Select(ToListBundle)])));
+        WriteList(path, temp => VersionListWriter.WriteVersionList(temp, [.. bundles.Select(ToListBundle)]));
 
     private static void WriteList(string path, Action<string> write)
     {

@@ -133,13 +133,14 @@ public class IniFile
             save(m_FileName);
     }
 
+    /// <summary>Writes through a temporary file and a move: a failed save leaves the old file whole.</summary>
     public void save(string fileName)
     {
         if (!LocalPathGuard.TryWritePath(fileName, "IniFile.save", out string path))
             return;
         try
         {
-            File.WriteAllText(path, serialize(), new UTF8Encoding(false));
+            AtomicFile.WriteAllText(path, serialize());
         }
         catch (Exception e)
         {

@@ -7,7 +7,7 @@ namespace Tamo.Framework.Tests.Foundation;
 /// <summary>The edges of the one local-path guard; the members that use it are covered by the hostile scripts.</summary>
 public sealed class LocalPathGuardTests : IDisposable
 {
-    private readonly TempFolder _writable = new(writable: true);
+    private readonly WritableTempFolder _writable = new();
     private readonly TempFolder _assets = new();
     private readonly LuaLog _log = new();
 

@@ -77,7 +77,6 @@ public sealed class HostileScriptTests : IDisposable
         ("CFileTable.getFileTableAtPath", "CFileTable.getFileTableAtPath(S); got('')", ""),
         ("FlieMD5.GetMD5HashFromFile", "got(FlieMD5.GetMD5HashFromFile(S))", ""),
         ("IniFile.open", "local ini = IniFile(); ini:open(S); got(ini:getString('s', 'k', ''))", ""),
-        ("CVersionFile.ReadVersionFile", "got(#CVersionFile():ReadVersionFile(S))", "0"),
         ("PatchDLL.zq_decrypt_file2mem", "local mem, status = PatchDLL.zq_decrypt_file2mem('key', S); got(status)", "-1"),
         ("CAssetBundleDataManager.LoadSync", "got(CAssetBundleDataManager():LoadSync(S, false))", "nil"),
     ];
@@ -91,8 +90,6 @@ public sealed class HostileScriptTests : IDisposable
         ("CLogFile.init", "local f = CLogFile(); got(tostring(f:init(N, 100))); pcall(f.log, f, 3, 'pwned'); f:commitWrite()"),
         ("CWebDownLoad.StartDownLoad", "host:StartTask(CWebDownLoad():StartDownLoad('http://127.0.0.1:9/x', V, nil, got)); got('')"),
         ("CWebDownLoad.CheckDirectory", "CWebDownLoad.CheckDirectory(N .. '/made/x'); got('')"),
-        ("VersionListWriter.WritePreload", "VersionListWriter.WritePreload(V, { 'lua/start' }); got('')"),
-        ("CVersionFile.SaveMemoryStream", "CVersionFile():SaveMemoryStream(V, GameMemoryStream()); got('')"),
         ("CAssetFileVersionManager.SetLocalFilePath", "local m = CAssetFileVersionManager(); m:SetLocalFilePath(N); m:AppendFile('pwned'); m:Dispose(); got('')"),
         ("CFileDownHandler", "local h = CFileDownHandler(V, CFileDownHandler.GetBuffer()); got(tostring(h:ReceiveData('pwned', 5))); h:CompleteContent()"),
         ("CGamePath with a writable folder outside", "CGamePath(INSIDE, ASSETS, N); got('')"),
@@ -134,6 +131,23 @@ public sealed class HostileScriptTests : IDisposable
         Assert.Equal(VictimText, File.ReadAllText(_outside.File("victim.txt")));
         Assert.Equal(["secret.txt", "victim.txt"], Directory.GetFileSystemEntries(_outside.Path).Select(Path.GetFileName).Order());
         Assert.Contains(_log.Errors, e => e.Contains("refused the path"));
+    }
+
+    // Only the byte forms of the readers remain: a path given to them is parsed as a list, not opened.
+    [Theory]
+    [InlineData("CVersionFile():ReadVersionFile(S)", "has no member")]
+    [InlineData("CVersionFile():ReadVersion(S)", "InvalidDataException")]
+    [InlineData("CVersionFile():ReadAssetDepend(S)", "InvalidDataException")]
+    [InlineData("CVersionFile():SaveMemoryStream(V, GameMemoryStream())", "has no member")]
+    [InlineData("VersionListWriter.WritePreload(V, { 'lua/start' })", "has no member")]
+    [InlineData("VersionListWriter.WriteVersionList(V, {})", "has no member")]
+    [InlineData("VersionListWriter.WriteAssetDepend(V, {})", "has no member")]
+    public void The_content_tool_s_list_files_are_out_of_reach(string call, string error)
+    {
+        string seen = RunHostile($"local ok, err = pcall(function() return {call} end); got(err)", Way.Absolute);
+        Assert.Contains(error, seen);
+        Assert.DoesNotContain(Secret, seen);
+        Assert.Equal(VictimText, File.ReadAllText(_outside.File("victim.txt")));
     }
 
     [Fact]
