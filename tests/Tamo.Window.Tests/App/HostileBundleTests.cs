@@ -122,8 +122,10 @@ public sealed class HostileBundleTests : IDisposable
         File.WriteAllText(Path.Combine(content, "bundles.json"),
             """{ "bundles": [ { "name": "lua/start", "folder": "lua", "assetPrefix": "assets/lua/", "assetSuffix": ".bytes", "loadLevel": 3 } ], "preload": ["lua/start"] }""");
         File.WriteAllText(Path.Combine(content, "lua", "start", "start.lua"), script.ToString());
-        // A precompiled chunk's signature: the host refuses it before reading any further.
-        File.WriteAllBytes(Path.Combine(content, "lua", "evil.lua"), [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00, 0x19, 0x93, 0x0D, 0x0A, 0x1A, 0x0A, 0xFF, 0xFF]);
+        // A precompiled chunk's signature: the host refuses it before reading any further. Our content tool
+        // refuses binary scripts, a hostile server is not bound by it: this one passes under a name the
+        // tool's check does not read, and still becomes the module "evil".
+        File.WriteAllBytes(Path.Combine(content, "lua", "evil.luc"), [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00, 0x19, 0x93, 0x0D, 0x0A, 0x1A, 0x0A, 0xFF, 0xFF]);
         string served = Path.Combine(_root, "served");
         new ContentBuilder(TextWriter.Null).Build(content, served, null);
         using var server = new ServedContent(served);
