@@ -7,9 +7,9 @@ namespace Tamo.Framework;
 /// downloads. Each such path resolves here to a full path inside the writable folder (reads may also use
 /// the read-only asset folder); anything else (an absolute path elsewhere, ".." steps out, a symbolic link
 /// that leads out, another machine's file:// address) is logged and refused, and the member gives its
-/// failure result. A relative path is taken inside the writable folder.
+/// failure result. A relative path is taken inside the writable folder. Not script API itself.
 /// </summary>
-public static class LocalPathGuard
+internal static class LocalPathGuard
 {
     private const int MaxLinkHops = 40;
 
