@@ -79,6 +79,8 @@ public sealed class HostileScriptTests : IDisposable
         ("IniFile.open", "local ini = IniFile(); ini:open(S); got(ini:getString('s', 'k', ''))", ""),
         ("PatchDLL.zq_decrypt_file2mem", "local mem, status = PatchDLL.zq_decrypt_file2mem('key', S); got(status)", "-1"),
         ("CAssetBundleDataManager.LoadSync", "got(CAssetBundleDataManager():LoadSync(S, false))", "nil"),
+        ("FileReader.ReadTexture", "host:StartTask(reader:ReadTexture(S, function() got('a texture') end)); got('')", ""),
+        ("CFileDownLoad.AddDownLoad", "got(Node('downloads'):AddComponent(CFileDownLoad):AddDownLoad(INSIDE .. '/copy.txt', S, 1, nil))", "false"),
     ];
 
     private static readonly (string Member, string Attempt)[] Writes =
@@ -119,6 +121,8 @@ public sealed class HostileScriptTests : IDisposable
         Assert.Equal(failure, RunHostile(attempt, way));
         Assert.Contains(_log.Errors, e => e.Contains("refused the path"));
         AssertStillRunning();
+        Assert.Equal(failure, _lua.LuaEnv!.GetGlobal("seen"));
+        Assert.False(File.Exists(Path.Combine(_engine.WritablePath, "copy.txt")));
     }
 
     [Theory]
