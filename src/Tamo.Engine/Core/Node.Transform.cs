@@ -214,6 +214,7 @@ public sealed partial class Node
 
     private void MarkTransformDirty()
     {
+        if (_drawnByUi) UiChanges.Mark();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
