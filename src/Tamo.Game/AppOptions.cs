@@ -34,6 +34,9 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Where to write each frame's duration when the app quits; none writes nothing.</summary>
+    public string? FrameTimes { get; private set; }
+
     /// <summary>App settings that replace the shipped files' values, in the order given.</summary>
     public IReadOnlyList<SettingOverride> Settings => _settings;
 
@@ -52,6 +55,7 @@ public sealed class AppOptions
         new("--fixed-dt", "S", "advance time by S seconds per frame", (o, v) => o.FixedDt = PositiveSeconds("--fixed-dt", v)),
         new("--set", "SECTION/KEY=VALUE", "override an app setting after the settings files are read (repeatable)", (o, v) => o._settings.Add(Setting(v))),
         new("--cjk-font", "FILE", "font file (.ttf, .otf, .ttc) for Chinese text (default: the system's fonts-wqy-microhei)", (o, v) => o.CjkFont = NonEmpty("--cjk-font", v)),
+        new("--frame-times", "FILE", "write each frame's duration in milliseconds to FILE, a line per frame, when the app quits", (o, v) => o.FrameTimes = NonEmpty("--frame-times", v)),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
     ];
 
