@@ -12,6 +12,7 @@ public class CGameStart : Component
     public CFileDownLoad? DownLoadAsset;
     public Camera? UICamera;
     public UiRect? UIRoot;
+    public CSceneManager? SceneManager;
 
     private LogService? _logService;
     private DebugConsole? _debugConsole;
@@ -57,9 +58,13 @@ public class CGameStart : Component
 
     public void InitGameManager()
     {
+        var ui = CUIGlobal.GetInstance();
+        ui.HudCamera = UICamera;
+        ui.UIRoot = UIRoot;
         if (_assetLoaderManager != null)
             _assetLoaderManager.DownLoadAsset = DownLoadAsset;
-        GameLua.LeftOut("handing the UI camera, the UI root and the asset loader to the UI kit");
+        ui.ILoadAsset = _assetLoaderManager;
+        ui.CanvasMainRectTransform = UIRoot;
     }
 
     public IEnumerator StartGame()

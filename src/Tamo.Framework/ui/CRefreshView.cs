@@ -1,3 +1,5 @@
+using Tamo.Engine;
+
 namespace Tamo.Framework;
 
 /// <summary>
@@ -9,9 +11,31 @@ public class CRefreshView : CBaseRefresh
     /// <summary>Carried for the scripts; the kit does not read it.</summary>
     public bool createPanel = true;
     private Dictionary<string, string>? _dicInputData;
+    [Stored] private List<CInputField>? _lstInput;
 
     /// <summary>The current text of each input field of the view, by the field's <c>refreshEvent</c>.</summary>
     public Dictionary<string, string>? DicInputData => _dicInputData;
+
+    /// <summary>The input fields gathered for the input map; consumed when the view is created.</summary>
+    public List<CInputField>? LstInput => _lstInput;
+
+    protected override void OnCreated() => BuildInputMap();
+
+    // The first field of a name gives the map its key; from then on each field writes its own changes in.
+    private void BuildInputMap()
+    {
+        if (_lstInput == null || _lstInput.Count == 0) return;
+        _dicInputData ??= new Dictionary<string, string>();
+        foreach (var field in _lstInput)
+            if (EngineObject.IsAlive(field) && field.refreshEvent != null)
+                _dicInputData.TryAdd(field.refreshEvent, field.Text);
+        _lstInput.Clear();
+        _lstInput = null;
+    }
+
+    public void AddUIInput(CInputField input) => (_lstInput ??= new List<CInputField>()).Add(input);
+
+    public void ClearInput() => _lstInput?.Clear();
 
     /// <summary>Binds what was collected, then finds the view's controller when none is set.</summary>
     public override void Init()
