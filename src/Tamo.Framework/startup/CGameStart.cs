@@ -35,6 +35,7 @@ public class CGameStart : Component
         GameDebug.LogWarn = LogWarn;
         GameDebug.LogException = LogException;
         GameDebug.LogFile = LogFile;
+        GameDebug.LogDebug = LogDebug;
         EngineLog.MessageLogged += HandleLog;
         _logService = LogService.Instance;
         _assetLoaderManager?.Init();
@@ -120,7 +121,9 @@ public class CGameStart : Component
         DownLoadAsset = null;
         if (_logService != null)
         {
+            // Joined, so the next run's logging thread never writes the same file at the same time.
             _logService.stop();
+            _logService.LogThread?.Join(TimeSpan.FromSeconds(5));
             _logService = null;
             LogService.FreeInstance();
         }
@@ -135,6 +138,8 @@ public class CGameStart : Component
     }
 
     public void Log(string text) => Write(CLogFile.LOGLEVEL_INFO, text);
+
+    public void LogDebug(string text) => _logService?.log(CLogFile.LOGLEVEL_DEBUG, text);
 
     public void LogWarn(string text)
     {

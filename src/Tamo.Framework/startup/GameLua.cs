@@ -42,6 +42,9 @@ public class GameLua : Component
         CAssetManager.Instance?.InitManagerData(GetSourcePath);
         CUITool.GetItemPath = GetItemPath;
         CUITool.PRE_CLICK_EVENT = PreClickEvent;
+        CImage.GetSpriteBundle = GetSpriteBundle;
+        CRawImage.GetTextureAssetName = GetImageAsset;
+        CText.USE_SYSTEM_FONT = false;
 
         _moduleManager = CModuleManager.Instance;
         _moduleManager.SceneManager = GameStart?.SceneManager;
