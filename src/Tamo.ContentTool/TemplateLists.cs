@@ -41,7 +41,7 @@ public static class TemplateLists
             .Select(j => j["id"] is { Kind: JsonTokenType.Number } id && int.TryParse(id.Raw, out int v) ? v : 0).DefaultIfEmpty(0).Max();
         int IdOf(Part p)
         {
-            if (p.Json["id"] is { Kind: JsonTokenType.Number } id) return int.Parse(id.Raw);
+            if (p.Json["id"] is { } id) return int.Parse(id.Raw, System.Globalization.CultureInfo.InvariantCulture);
             p.Json.Members.Insert(0, ("id", p.Line, Number(nextId)));
             return nextId++;
         }
@@ -78,7 +78,7 @@ public static class TemplateLists
                 .Select(r => parts[r]).LastOrDefault();
             if (owner == null) continue;
             var field = StoredFields(p.Type).FirstOrDefault(f => f.FieldType.IsAssignableFrom(owner.Type) && IsA(f.FieldType, "CBaseRefresh"));
-            if (field != null && Fields(p)[field.Name] == null) Fields(p).Members.Add((field.Name, p.Line, Ref(IdOf(owner))));
+            if (field != null && p.Json["fields"]?[field.Name] == null) Fields(p).Members.Add((field.Name, p.Line, Ref(IdOf(owner))));
         }
 
         string json = doc.ToJson();
@@ -140,7 +140,7 @@ public static class TemplateLists
     {
         var field = Backing(p.Type, iface, property);
         if (field == null) return null;
-        if (Fields(p)[field.Name] is { Kind: JsonTokenType.String } set) return Unquote(set.Raw);
+        if (p.Json["fields"]?[field.Name] is { Kind: JsonTokenType.String } set) return Unquote(set.Raw);
         return field.GetValue(Fresh(p.Type)) as string;
     }
 
