@@ -24,6 +24,9 @@ public static partial class ContentCheck
         {
             try
             {
+                // The tool carries the UI kit itself; a second copy of an assembly it already has is not loaded.
+                string name = System.Reflection.AssemblyName.GetAssemblyName(Path.GetFullPath(file)).Name ?? "";
+                if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name)) continue;
                 // Loaded from its own folder, whose neighbours then serve its dependencies.
                 System.Reflection.Assembly.LoadFrom(Path.GetFullPath(file));
             }
