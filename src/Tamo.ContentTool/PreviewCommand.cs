@@ -42,8 +42,6 @@ public static class PreviewCommand
         string? content = ContentFolderOf(full);
         if (content == null) return Fail($"{template}: no {ContentManifest.FileName} in any folder above it");
         if (RaylibWindow.UnavailableReason() is { } noWindow) return Fail(noWindow);
-        // The UI kit's component types are the tool's own: known to the check before it reads the template.
-        GC.KeepAlive(typeof(CUIGlobal));
 
         string packed = Directory.CreateTempSubdirectory("tamo-preview-").FullName;
         try

@@ -134,14 +134,13 @@ public static class TemplateLists
 
     private static string Unquote(string raw) => JsonSerializer.Deserialize<string>(raw) ?? "";
 
-    // The value of an interface's string property as the template sets it: its backing stored field's value,
-    // else the value a new component starts with.
+    // The value of an interface's string property as the template sets it: its backing stored field's value, empty
+    // when left out (the kit's widgets start with empty names).
     private static string? Text(Part p, string iface, string property)
     {
         var field = Backing(p.Type, iface, property);
         if (field == null) return null;
-        if (p.Json["fields"]?[field.Name] is { Kind: JsonTokenType.String } set) return Unquote(set.Raw);
-        return field.GetValue(Fresh(p.Type)) as string;
+        return p.Json["fields"]?[field.Name] is { Kind: JsonTokenType.String } set ? Unquote(set.Raw) : "";
     }
 
     private static void SetText(Part p, string iface, string property, string value)
@@ -153,7 +152,6 @@ public static class TemplateLists
     }
 
     private static readonly Dictionary<(Type, string), FieldInfo?> _backing = [];
-    private static readonly Dictionary<Type, object> _fresh = [];
 
     // The stored string field behind a property: the one a value written through the property lands in.
     private static FieldInfo? Backing(Type type, string iface, string property)
@@ -175,20 +173,6 @@ public static class TemplateLists
             }
         }
         return _backing[(type, property)] = found;
-    }
-
-    private static object Fresh(Type type)
-    {
-        if (_fresh.TryGetValue(type, out var made)) return made;
-        try
-        {
-            made = Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (TargetInvocationException)
-        {
-            made = RuntimeHelpers.GetUninitializedObject(type);
-        }
-        return _fresh[type] = made;
     }
 
     // Public instance fields and [Stored] private ones, as tree files set them.
