@@ -39,6 +39,11 @@ public static class AtlasPacker
             StbImageSharp.ImageResult image;
             try
             {
+                // The header first: a picture claiming more than an atlas holds is refused before its pixels are allocated.
+                var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false))
+                           ?? throw new InvalidOperationException("not a picture");
+                if (info.Width > MaxSide || info.Height > MaxSide)
+                    throw new ContentBuildException($"{shown}/{name}:1: {info.Width}x{info.Height} is larger than an atlas ({MaxSide}x{MaxSide})");
                 image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)

@@ -113,4 +113,14 @@ public sealed class AtlasPackingTests : IDisposable
         Assert.Contains(expected, e.Message);
         Assert.False(File.Exists(Path.Combine(Out, "AssetVersion.byte")), "a list was written for a broken atlas");
     }
+
+    [Fact]
+    public void A_picture_claiming_more_pixels_than_an_atlas_holds_is_refused_from_its_header()
+    {
+        var png = PngWriter.Rgba(1, 8, new byte[32]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000); // the header's width
+        Put("atlas/face.spriteset/08.png", png);
+        var e = Assert.Throws<ContentBuildException>(() => new ContentBuilder(TextWriter.Null).Build(Content, Out, null));
+        Assert.Contains("atlas/face.spriteset/08.png:1: 100000x8 is larger than an atlas (4096x4096)", e.Message);
+    }
 }

@@ -46,6 +46,8 @@ public sealed class GradientDrawingTests : IDisposable
         GameLoop.Step(1f / 60);
         var quads = RenderFrame.Overlay.Items.Select(i => i.Quad).Where(q => q.Texture != null && q.Corners != null).ToList();
         Assert.Equal(2, quads.Count);
+        // A quad of one colour carries no corner colours, so it keeps the backend's one-call way.
+        Assert.Null(RenderFrame.Overlay.Items.Single(i => i.Quad.Color == Back).Quad.Corners);
         var shot = _window.Draw([.. RenderFrame.AllLists]);
 
         foreach (var q in quads)
