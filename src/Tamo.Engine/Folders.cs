@@ -47,7 +47,7 @@ public static class Folders
     }
 
     /// <summary>Forgets overrides, so the defaults apply again.</summary>
-    public static void ResetToDefaults()
+    internal static void ResetToDefaults()
     {
         _readOnlyAssets = null;
         _writable = null;

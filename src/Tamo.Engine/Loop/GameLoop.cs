@@ -54,8 +54,8 @@ public static class GameLoop
 
     public static GameLoopOptions Options => _options;
 
-    /// <summary>Resets the engine and applies <paramref name="options"/>.</summary>
-    public static void Init(GameLoopOptions? options = null)
+    /// <summary>Resets the loop and applies <paramref name="options"/>; the <see cref="EngineHost"/> calls this as it starts.</summary>
+    internal static void Init(GameLoopOptions? options = null)
     {
         _options = options ?? new GameLoopOptions();
         Reset();
@@ -63,9 +63,9 @@ public static class GameLoop
 
     /// <summary>
     /// Destroys every node, clears the hooks, registries, tasks and scenes, and restarts the clock
-    /// (keeping the options of the last <see cref="Init"/>).
+    /// (keeping the options of the last <see cref="Init"/>). Part of the host's reset of the whole engine.
     /// </summary>
-    public static void Reset()
+    internal static void Reset()
     {
         FrameTaskRunner.Reset();
         Scenes.ResetState();

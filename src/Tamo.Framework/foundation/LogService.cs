@@ -15,6 +15,9 @@ public class LogService : CSingleInstance<LogService>
     /// <summary>The logging thread of the last start, for callers that wait for it to end.</summary>
     public Thread? LogThread => _Thread;
 
+    /// <summary>Set once the logging thread has written its last lines and ended.</summary>
+    public ThreadStopped Stopped { get; } = new();
+
     public bool init(string LogFile, int MaxFileSize) => _LogFile.init(LogFile, MaxFileSize);
 
     public void setLogLevel(int level) => _LogFile.setLogLevel(level);
@@ -31,6 +34,7 @@ public class LogService : CSingleInstance<LogService>
     {
         _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
         _isRunning = true;
+        Stopped.Running();
         _Thread.Start();
     }
 
@@ -67,13 +71,20 @@ public class LogService : CSingleInstance<LogService>
 
     public void run()
     {
-        while (_isRunning)
+        try
         {
+            while (_isRunning)
+            {
+                WritePass();
+                Thread.Sleep(100);
+            }
+            // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
             WritePass();
-            Thread.Sleep(100);
         }
-        // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
-        WritePass();
+        finally
+        {
+            Stopped.Set();
+        }
     }
 
     internal void WritePass()

@@ -98,6 +98,7 @@ public class CHttpHelper : IDisposable
         if (HttpThread == null)
         {
             _RunFlag = true;
+            Stopped.Running();
             HttpThread = new Thread(HttpThreadLoop) { IsBackground = true, Name = "CHttpHelper" };
             HttpThread.Start();
         }
@@ -161,6 +162,9 @@ public class CHttpHelper : IDisposable
         }
     }
 
+    /// <summary>Set once the HTTP thread has ended after <see cref="StopThread"/>.</summary>
+    public ThreadStopped Stopped { get; } = new();
+
     /// <summary>Ends the HTTP thread after its current pass; it is not started again.</summary>
     public void StopThread() => _RunFlag = false;
 
@@ -172,6 +176,18 @@ public class CHttpHelper : IDisposable
     }
 
     private void HttpThreadLoop()
+    {
+        try
+        {
+            RunRequests();
+        }
+        finally
+        {
+            Stopped.Set();
+        }
+    }
+
+    private void RunRequests()
     {
         while (_RunFlag)
         {

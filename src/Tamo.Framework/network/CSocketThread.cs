@@ -24,12 +24,16 @@ public class CSocketThread
 
     public CSocketManager SocketManager => _socketManager;
 
+    /// <summary>Set once the thread's loop has ended after <see cref="Stop"/>.</summary>
+    public ThreadStopped Stopped { get; } = new();
+
     public void StartThread()
     {
         if (_socketThread != null)
             return;
         _socketThread = new Thread(Run) { IsBackground = true, Name = "CSocketThread" };
         _blRunning = true;
+        Stopped.Running();
         _socketThread.Start();
     }
 
@@ -42,8 +46,15 @@ public class CSocketThread
 
     private void Run()
     {
-        while (_blRunning)
-            Step();
+        try
+        {
+            while (_blRunning)
+                Step();
+        }
+        finally
+        {
+            Stopped.Set();
+        }
     }
 
     /// <summary>One turn of the thread: idle unless the last pass left work, then a pass when there are entries.</summary>

@@ -161,20 +161,10 @@ public class GameLua : Component
 
     private IEnumerator Restart()
     {
-        var loader = GameStart?.AssetLoaderManager;
-        loader?.DownLoadAsset?.Stop();
+        // Downloads stop at once; the rest waits a second so their callbacks can settle.
+        GameStart?.AssetLoaderManager?.DownLoadAsset?.Stop();
         yield return new WaitSeconds(1f);
-        loader?.Dispose();
-        CModuleManager.Existing?.Dispose();
-        if (GameStart != null)
-        {
-            GameStart.Dispose();
-            GameStart = null;
-        }
-        Enabled = false;
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(true);
-        CRoot.DestoryRoot();
+        GameShutdown.Restart(this);
         Scenes.Load(Scenes.BootSceneIndex);
     }
 

@@ -106,11 +106,12 @@ public class InputStateTests : EngineTest
     }
 
     [Fact]
-    public void Reset_puts_the_platform_back_to_desktop()
+    public void A_new_host_starts_on_the_desktop_platform()
     {
         InputState.Platform = Platform.Android;
         Assert.True(InputState.IsMobilePlatform);
-        GameLoop.Reset();
+        Host.Dispose();
+        using var next = EngineHost.Headless();
         Assert.Equal(Platform.Desktop, InputState.Platform);
     }
 }

@@ -20,10 +20,8 @@ public sealed class CLuaTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        Bundle.UnloadAll(true);
         _log.Dispose();
         _engine.Dispose();
-        GameConfig.FreeInstance();
     }
 
     private void Run(IEnumerator routine)

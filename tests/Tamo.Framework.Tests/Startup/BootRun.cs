@@ -31,15 +31,15 @@ public sealed class BootRun : IDisposable
         Directory.CreateDirectory(_lua.File("start"));
         File.WriteAllText(_lua.File("start/start.lua"), startLua);
 
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        Display.Reset();
+        Host = GameShutdown.AttachTo(EngineHost.Headless());
         Folders.ReadOnlyAssets = _assets.Path;
         Folders.Writable = _writable.Path;
-        CGamePath.LogFile = _writable.File("msg.log");
         GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", _lua.Path));
         Scenes.AddFileToBuildList(_assets.File("scenes/boot.tree.json"), "boot");
         Scenes.Load(Scenes.BootSceneIndex);
     }
+
+    public EngineHost Host { get; }
 
     public string AssetsPath => _assets.Path;
 
@@ -48,17 +48,8 @@ public sealed class BootRun : IDisposable
     public static GameLua Driver => Node.FindAnyComponent<GameLua>() ?? throw new InvalidOperationException("no GameLua in the loaded scenes");
 
     /// <summary>Steps frames until the condition holds; the shipped files are read off the main thread, so real time is bounded too.</summary>
-    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 60)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException("timed out waiting for " + what);
-            GameLoop.Step(delta);
-            Thread.Sleep(1);
-        }
-    }
+    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 60) =>
+        EngineHost.Current!.StepUntil(done, what, timeoutSeconds, delta);
 
     /// <summary>Steps until the start-up sequence has run the Lua entry module.</summary>
     public void StepUntilStarted() => StepUntil(() => Driver.Lua?.LuaEnv != null, "the start-up sequence");
@@ -87,25 +78,7 @@ public sealed class BootRun : IDisposable
 
     public void Dispose()
     {
-        var modules = CModuleManager.Existing;
-        modules?.SocketThread?.Stop();
-        modules?.Dispose();
-        if (LogService.HasInstance)
-        {
-            var log = LogService.Instance;
-            log.stop();
-            log.LogThread?.Join(TimeSpan.FromSeconds(5));
-            LogService.FreeInstance();
-        }
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(false);
-        GameLoop.Reset();
-        Display.Reset();
-        GameConfig.FreeInstance();
-        CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
-        DebugConsole.IsHide = false;
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
-        Folders.ResetToDefaults();
+        Host.Dispose();
         _lua.Dispose();
         _writable.Dispose();
         _assets.Dispose();

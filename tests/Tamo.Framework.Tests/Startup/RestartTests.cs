@@ -31,7 +31,6 @@ public sealed class RestartTests : IAsyncLifetime
     {
         TeardownProbe.Destroyed = null;
         _run?.Dispose();
-        Bundle.UnloadAll(true);
         await _server.DisposeAsync();
         Directory.Delete(_root, true);
     }

@@ -10,23 +10,19 @@ namespace Tamo.Window.Tests.Input;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
+    private readonly EngineHost _host;
     private string _typedSoFar = "";
 
     public WindowInputTests(WindowFixture window)
     {
         _ = window;
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
+        _host = EngineHost.Headless();
         GameLoop.BeforeFrame += RaylibInput.Poll;
         GameLoop.Render += () => RaylibRenderer.DrawFrame([]);
         GameLoop.Render += () => _typedSoFar += InputState.TypedText;
     }
 
-    public void Dispose()
-    {
-        GameLoop.Reset();
-        RenderFrame.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     // Frames until the condition holds (the window sees X events when a frame ends), within 5 seconds.
     private static void FramesUntil(Func<bool> condition, string what)
