@@ -46,6 +46,9 @@ public static class Folders
         }
     }
 
+    /// <summary>The writable folder chosen so far, without choosing the default (which would create it).</summary>
+    internal static string? WritableIfChosen => _writable;
+
     /// <summary>Forgets overrides, so the defaults apply again.</summary>
     internal static void ResetToDefaults()
     {

@@ -34,7 +34,7 @@ public class LogService : CSingleInstance<LogService>
     {
         _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
         _isRunning = true;
-        Stopped.Running();
+        Stopped.Running(_Thread);
         _Thread.Start();
     }
 

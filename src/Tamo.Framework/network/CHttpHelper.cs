@@ -98,8 +98,8 @@ public class CHttpHelper : IDisposable
         if (HttpThread == null)
         {
             _RunFlag = true;
-            Stopped.Running();
             HttpThread = new Thread(HttpThreadLoop) { IsBackground = true, Name = "CHttpHelper" };
+            Stopped.Running(HttpThread);
             HttpThread.Start();
         }
         var request = new HttpThreadRequest

@@ -33,7 +33,7 @@ public class CSocketThread
             return;
         _socketThread = new Thread(Run) { IsBackground = true, Name = "CSocketThread" };
         _blRunning = true;
-        Stopped.Running();
+        Stopped.Running(_socketThread);
         _socketThread.Start();
     }
 

@@ -6,7 +6,8 @@ namespace Tamo.Framework;
 /// The one way out of a run of the game, used by restart, by quit and by every test's host: the same steps
 /// in the same order. A restart stops after the run's own objects are gone (it then loads the boot scene
 /// again) and does not wait for the socket thread; a quit goes on to wait, bounded, for the background
-/// threads to end and to forget the framework's process-wide state, so the next host starts clean.
+/// threads to end (the logging thread writes its last lines first) and to forget the framework's
+/// process-wide state, so the next host starts clean.
 /// </summary>
 internal static class GameShutdown
 {
