@@ -64,4 +64,10 @@ public static class GlobalConfigure
 
     /// <summary>A missing file is an empty table; a repeated key in the file throws.</summary>
     public static void InitUserSettingData() => _dicSettingDatas = CFileTable.getFileTableAtPath(SettingPath);
+
+    /// <summary>Forgets the values read, so the next run reads its own folder's file.</summary>
+    internal static void ForgetUserSettings()
+    {
+        lock (_lock) _dicSettingDatas = new(StringComparer.Ordinal);
+    }
 }

@@ -80,6 +80,7 @@ internal static class GameShutdown
         CDatatPoolManager.GetInstance().Dispose();
         CAssetLoadManager.Instance = null;
         GameConfig.FreeInstance();
+        GlobalConfigure.ForgetUserSettings();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         DebugConsole.IsHide = false;
         GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;

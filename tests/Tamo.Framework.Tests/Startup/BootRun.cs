@@ -5,9 +5,10 @@ using Tamo.Framework.Tests.Foundation;
 namespace Tamo.Framework.Tests.Startup;
 
 /// <summary>
-/// Boots the shipped boot scene headless on the fake clock, with a copy of the shipped settings
-/// (optionally changed), a fresh writable folder and a folder of Lua sources for "start.start".
-/// Disposing tears the framework's process-wide state down again.
+/// Boots the shipped boot scene in a headless host on the fake clock, with a copy of the shipped settings
+/// (its server addresses on a closed port of the run's own; optionally changed), a fresh writable folder
+/// and a folder of Lua sources for "start.start". Disposing quits the host: the framework's shutdown and
+/// the engine's reset.
 /// </summary>
 public sealed class BootRun : IDisposable
 {
@@ -24,6 +25,10 @@ public sealed class BootRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        // The shipped addresses name a port of this machine that anything may hold; the run's own, closed
+        // port refuses at once, as a content server that is not there does.
+        var settings = _assets.File("base_settings.ini");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("http://127.0.0.1:8700/", $"http://127.0.0.1:{ClosedPort()}/"));
         if (coverSettings != null)
             File.WriteAllText(_assets.File("cover_settings.ini"), coverSettings);
         if (userSetting != null)
@@ -40,6 +45,15 @@ public sealed class BootRun : IDisposable
     }
 
     public EngineHost Host { get; }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
 
     public string AssetsPath => _assets.Path;
 

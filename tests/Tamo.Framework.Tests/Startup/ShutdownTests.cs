@@ -28,6 +28,7 @@ public sealed class ShutdownTests
             GameDebug.LogWarn!("the last words");
             CSocket.MaxConnectSeconds = 1;
             DebugConsole.IsHide = true;
+            GlobalConfigure.set_value("SHOW_LOG", "1");
 
             run.Host.Dispose();
 
@@ -50,6 +51,7 @@ public sealed class ShutdownTests
             Assert.Null(GameDebug.Log);
             Assert.Null(GameDebug.LogError);
             Assert.False(DebugConsole.IsHide);
+            Assert.Equal("", GlobalConfigure.get_value("SHOW_LOG"));
             Assert.Equal(CSocket.DefaultMaxConnectSeconds, CSocket.MaxConnectSeconds);
         }
         finally
