@@ -16,7 +16,7 @@ public class LogService : CSingleInstance<LogService>
     public Thread? LogThread => _Thread;
 
     /// <summary>Set once the logging thread has written its last lines and ended.</summary>
-    public ThreadStopped Stopped { get; } = new();
+    internal ThreadStopped Stopped { get; } = new();
 
     public bool init(string LogFile, int MaxFileSize) => _LogFile.init(LogFile, MaxFileSize);
 

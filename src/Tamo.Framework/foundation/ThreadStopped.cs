@@ -2,9 +2,10 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// Tells when a background thread has ended, for callers that must wait for it (quit, tests) rather than
-/// guess with a sleep. A thread that was never started counts as stopped.
+/// guess with a sleep. A thread that was never started counts as stopped. Not script API: a script must
+/// not be able to block the main thread on it.
 /// </summary>
-public sealed class ThreadStopped
+internal sealed class ThreadStopped
 {
     private readonly ManualResetEventSlim _loopEnded = new(true);
     private Thread? _thread;

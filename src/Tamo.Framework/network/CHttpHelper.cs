@@ -163,7 +163,7 @@ public class CHttpHelper : IDisposable
     }
 
     /// <summary>Set once the HTTP thread has ended after <see cref="StopThread"/>.</summary>
-    public ThreadStopped Stopped { get; } = new();
+    internal ThreadStopped Stopped { get; } = new();
 
     /// <summary>Ends the HTTP thread after its current pass; it is not started again.</summary>
     public void StopThread() => _RunFlag = false;

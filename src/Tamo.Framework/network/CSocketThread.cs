@@ -25,7 +25,7 @@ public class CSocketThread
     public CSocketManager SocketManager => _socketManager;
 
     /// <summary>Set once the thread's loop has ended after <see cref="Stop"/>.</summary>
-    public ThreadStopped Stopped { get; } = new();
+    internal ThreadStopped Stopped { get; } = new();
 
     public void StartThread()
     {

@@ -10,11 +10,15 @@ public sealed class GameAppTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, true);
 
-    [DisplayFact]
-    public void A_windowed_run_shows_the_boot_scene_and_saves_its_last_frame()
+    // On the fake clock (--fixed-dt) the window runs its frames unpaced; both ways draw the same start.
+    [DisplayTheory]
+    [InlineData(null)]
+    [InlineData("0.1")]
+    public void A_windowed_run_shows_the_boot_scene_and_saves_its_last_frame(string? fixedDt)
     {
+        string[] clock = fixedDt == null ? [] : ["--fixed-dt", fixedDt];
         string shot = Path.Combine(_folder, "shots", "boot.png");
-        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--size", "400x300", "--data", Path.Combine(_folder, "data")]);
+        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--size", "400x300", "--data", Path.Combine(_folder, "data"), .. clock]);
         Assert.True(run.ExitCode == 0, run.Output);
         var image = Screenshot.Load(shot);
         Assert.Equal((400, 300), (image.Width, image.Height));
