@@ -96,10 +96,11 @@ public static class GameLoop
         Step(dt);
     }
 
-    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time; an <see cref="EngineHost"/> must be running.</summary>
     public static void Step(float deltaSeconds)
     {
         if (_inFrame) throw new InvalidOperationException("GameLoop.Step called from inside a frame");
+        if (EngineHost.Current == null) throw new InvalidOperationException("no engine host is running: make one (EngineHost.Headless) before stepping frames");
         _inFrame = true;
         _frameWatch.Restart();
         try

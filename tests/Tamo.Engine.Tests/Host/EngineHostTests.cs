@@ -159,6 +159,7 @@ public sealed class EngineHostTests : IDisposable
         host.Dispose();
         host.Dispose();
         Assert.Throws<ObjectDisposedException>(() => host.Step());
+        Assert.Contains("no engine host", Assert.Throws<InvalidOperationException>(() => GameLoop.Step(0.1f)).Message);
         using var next = EngineHost.Headless();
         Assert.Same(next, EngineHost.Current);
     }
