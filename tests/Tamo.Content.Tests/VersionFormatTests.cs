@@ -3,6 +3,7 @@ using Tamo.Framework.Tests.Foundation;
 
 namespace Tamo.Content.Tests;
 
+[Collection(LogHooksCollection.Name)]
 public class VersionFormatTests
 {
     private static byte[] Pack(Action<GameMemoryStream> write)

@@ -5,6 +5,7 @@ using Tamo.Framework.Tests.Foundation;
 
 namespace Tamo.Content.Tests;
 
+[Collection(LogHooksCollection.Name)]
 public class ZlibFileTests
 {
     [Fact]
