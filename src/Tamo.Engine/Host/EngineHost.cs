@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
             Current = this;
         }
         Options = options;
+        Time = new FrameClock(options.FakeClock, options.FixedDeltaTime);
         EngineWorld.Reset();
         GameLoop.Init(options);
         RenderFrame.Install();
@@ -42,6 +43,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The loop options this host was made with.</summary>
     public GameLoopOptions Options { get; }
+
+    /// <summary>This host's time, which <see cref="Clock"/> reads.</summary>
+    internal FrameClock Time { get; }
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed => _disposed;

@@ -62,8 +62,8 @@ public static class GameLoop
     }
 
     /// <summary>
-    /// Destroys every node, clears the hooks, registries, tasks and scenes, and restarts the clock
-    /// (keeping the options of the last <see cref="Init"/>). Part of the host's reset of the whole engine.
+    /// Destroys every node and clears the hooks, registries, tasks and scenes (keeping the options of the
+    /// last <see cref="Init"/>). Part of the host's reset of the whole engine; each host has a clock of its own.
     /// </summary>
     internal static void Reset()
     {
@@ -85,7 +85,6 @@ public static class GameLoop
         Layers.Reset();
         InputState.Reset();
         EngineLog.ResetCallbacks();
-        Clock.Reset(_options.FakeClock, _options.FixedDeltaTime);
         _frameWatch.Restart();
     }
 
@@ -100,12 +99,13 @@ public static class GameLoop
     public static void Step(float deltaSeconds)
     {
         if (_inFrame) throw new InvalidOperationException("GameLoop.Step called from inside a frame");
-        if (EngineHost.Current == null) throw new InvalidOperationException("no engine host is running: make one (EngineHost.Headless) before stepping frames");
+        var clock = EngineHost.Current?.Time
+            ?? throw new InvalidOperationException("no engine host is running: make one (EngineHost.Headless) before stepping frames");
         _inFrame = true;
         _frameWatch.Restart();
         try
         {
-            float scaled = Clock.BeginFrame(deltaSeconds);
+            float scaled = clock.BeginFrame(deltaSeconds);
             _beforeFrame.Run();
             InputState.Latch();
             RunPosted();
@@ -113,18 +113,18 @@ public static class GameLoop
             RunPendingStarts();
 
             _physicsAccumulator += scaled;
-            double fixedDelta = Clock.FixedDeltaTime;
+            double fixedDelta = clock.FixedDeltaTime;
             while (_physicsAccumulator + 1e-7 >= fixedDelta)
             {
                 _physicsAccumulator -= fixedDelta;
-                Clock.EnterPhysicsStep();
+                clock.EnterPhysicsStep();
                 try
                 {
                     Steps[StepKind.PhysicsStep].Run();
                     _physicsStep.Run();
                     FrameTaskRunner.Run(FrameTaskRunner.Phase.PhysicsStep);
                 }
-                finally { Clock.ExitPhysicsStep(); }
+                finally { clock.ExitPhysicsStep(); }
             }
             if (_physicsAccumulator < 0) _physicsAccumulator = 0;
 

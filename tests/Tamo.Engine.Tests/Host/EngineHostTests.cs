@@ -153,6 +153,7 @@ public sealed class EngineHostTests : IDisposable
     public void One_host_runs_at_a_time_and_a_disposed_one_steps_no_more()
     {
         var host = EngineHost.Headless();
+        host.Frames(2);
         Assert.Same(host, EngineHost.Current);
         var e = Assert.Throws<InvalidOperationException>(() => EngineHost.Headless());
         Assert.Contains("already running", e.Message);
@@ -160,6 +161,9 @@ public sealed class EngineHostTests : IDisposable
         host.Dispose();
         Assert.Throws<ObjectDisposedException>(() => host.Step());
         Assert.Contains("no engine host", Assert.Throws<InvalidOperationException>(() => GameLoop.Step(0.1f)).Message);
+        // Between hosts the clock reads as before a first frame and takes no settings that a later host could find.
+        Assert.Equal((0, 0f, 1f), (Clock.FrameCount, Clock.Time, Clock.TimeScale));
+        Assert.Throws<InvalidOperationException>(() => Clock.TimeScale = 2f);
         using var next = EngineHost.Headless();
         Assert.Same(next, EngineHost.Current);
     }
