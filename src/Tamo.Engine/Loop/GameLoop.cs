@@ -163,6 +163,19 @@ public static class GameLoop
         lock (_posted) _posted.Enqueue(action);
     }
 
+    /// <summary>Queues work for the main thread of <paramref name="host"/>; dropped when that host is no longer the running one.</summary>
+    internal static void Post(EngineHost? host, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        // Checked under the queue's lock, which the host's reset also takes: a post either lands before the
+        // reset clears the queue or sees that its host has gone.
+        lock (_posted)
+        {
+            if (host != null && host != EngineHost.Current) return;
+            _posted.Enqueue(action);
+        }
+    }
+
     internal static void QueueStart(Component c) => _pendingStarts.Add(c);
 
     internal static void QueueDestroy(EngineObject obj)

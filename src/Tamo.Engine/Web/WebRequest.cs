@@ -153,7 +153,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         if (Interlocked.Exchange(ref _progressPosted, 1) == 1)
             return;
-        GameLoop.Post(() =>
+        PostToMainThread(() =>
         {
             Volatile.Write(ref _progressPosted, 0);
             long length = ContentLength;
@@ -195,7 +195,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         finally
         {
             _cancel.Dispose();
-            GameLoop.Post(Publish);
+            PostToMainThread(Publish);
         }
     }
 

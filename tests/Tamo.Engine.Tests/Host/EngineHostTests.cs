@@ -187,6 +187,27 @@ public sealed class EngineHostTests : IDisposable
         Assert.Contains(errors, m => m.Contains("broken stop"));
     }
 
+    private sealed class LateOp : AsyncOp
+    {
+        public void FinishFromAnotherThread() => Task.Run(() => PostToMainThread(Finish)).Wait();
+    }
+
+    [Fact]
+    public void Work_an_operation_hands_back_after_its_host_ended_does_not_run_in_the_next_one()
+    {
+        var host = EngineHost.Headless();
+        var old = new LateOp();
+        host.Dispose();
+
+        using var next = EngineHost.Headless();
+        old.FinishFromAnotherThread();
+        var current = new LateOp();
+        current.FinishFromAnotherThread();
+        next.Frames(2);
+        Assert.False(old.IsDone);
+        Assert.True(current.IsDone);
+    }
+
     [Fact]
     public void Step_until_counts_frames_and_times_out_with_what_it_waited_for()
     {
