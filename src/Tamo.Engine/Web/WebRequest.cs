@@ -28,6 +28,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private readonly WebReceiveHandler? _handler;
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
+
+    /// <summary>The transfer off the main thread, once sent; it ends after handing its result to the main thread.</summary>
+    internal Task? Transfer => _transfer;
     private long _received;
     private long _length = -1;
     private volatile bool _abortRequested;
