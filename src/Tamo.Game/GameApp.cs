@@ -18,10 +18,11 @@ public sealed class GameApp(AppOptions options)
 
     private EngineHost? _engine;
     private RaylibHost? _window;
+    private LuaDevReload? _devReload;
 
     public int Run()
     {
-        if (!CheckFolders(out string? error))
+        if (!Prepare(out string? error))
         {
             Console.Error.WriteLine($"Tamo: {error}");
             return ExitStartFailed;
@@ -62,13 +63,15 @@ public sealed class GameApp(AppOptions options)
         }
         finally
         {
+            _devReload?.Dispose();
             if (_window != null) _window.Dispose();
             else _engine?.Dispose();
         }
     }
 
-    // Checked before any window opens, so a wrong switch does not flash one.
-    private bool CheckFolders(out string? error)
+    // Checked and applied before any window opens, so a wrong switch does not flash one. The settings are
+    // the framework's and outlive the engine's reset as the host starts; folders and fonts come after it.
+    private bool Prepare(out string? error)
     {
         error = null;
         if (options.AssetsDir != null && !Directory.Exists(options.AssetsDir))
@@ -89,6 +92,26 @@ public sealed class GameApp(AppOptions options)
                 return false;
             }
         }
+        foreach (var setting in options.Settings)
+            GameConfig.Instance.AddOverride(setting);
+        return options.DevFolder == null || ConfigureDevMode(options.DevFolder, out error);
+    }
+
+    // A wrong folder must stop the start: falling back to the bundles would run scripts other than the ones being edited.
+    private bool ConfigureDevMode(string folder, out string? error)
+    {
+        error = null;
+        string full = Path.GetFullPath(folder);
+        string entry = Path.Combine(full, GameLua.EntryModule.Replace('.', Path.DirectorySeparatorChar) + ".lua");
+        if (!Directory.Exists(full))
+            error = $"--dev: no such folder: {full} (give the folder of Lua sources, like content/lua)";
+        else if (!File.Exists(entry))
+            error = $"--dev: {full} is not a folder of Lua sources: it has no {Path.GetRelativePath(full, entry)} (the entry module {GameLua.EntryModule})";
+        if (error != null) return false;
+        GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", full));
+        TerminalEcho.DevelopmentMode = true;
+        _devReload = new LuaDevReload(full);
+        Console.Error.WriteLine($"Tamo: development mode: Lua from {full}; saving a file there restarts the Lua side");
         return true;
     }
 
@@ -112,6 +135,7 @@ public sealed class GameApp(AppOptions options)
             _engine = _window.Engine;
         }
         GameShutdown.AttachTo(_engine);
+        if (_devReload != null) GameLoop.BeforeFrame += _devReload.Poll;
     }
 
     private bool Configure(out string? error)
@@ -119,8 +143,6 @@ public sealed class GameApp(AppOptions options)
         error = null;
         if (options.AssetsDir != null) Folders.ReadOnlyAssets = options.AssetsDir;
         if (options.DataDir != null) Folders.Writable = options.DataDir;
-        foreach (var setting in options.Settings)
-            GameConfig.Instance.AddOverride(setting);
         // The shipped texts are Chinese and the shipped font has no CJK glyphs.
         try
         {

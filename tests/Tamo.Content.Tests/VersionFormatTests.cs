@@ -3,7 +3,6 @@ using Tamo.Framework.Tests.Foundation;
 
 namespace Tamo.Content.Tests;
 
-[Collection(LogHooksCollection.Name)]
 public class VersionFormatTests
 {
     private static byte[] Pack(Action<GameMemoryStream> write)

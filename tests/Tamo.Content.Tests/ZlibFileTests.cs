@@ -5,7 +5,6 @@ using Tamo.Framework.Tests.Foundation;
 
 namespace Tamo.Content.Tests;
 
-[Collection(LogHooksCollection.Name)]
 public class ZlibFileTests
 {
     [Fact]

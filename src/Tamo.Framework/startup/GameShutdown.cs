@@ -83,6 +83,7 @@ internal static class GameShutdown
         GlobalConfigure.ForgetUserSettings();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         DebugConsole.IsHide = false;
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
+        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = GameDebug.LogDebug = null;
+        TerminalEcho.DevelopmentMode = false;
     }
 }

@@ -61,7 +61,7 @@ public sealed class EngineHostTests : IDisposable
         ["UiSystem"] = $"{UiSystem.DrawOrder.Count} {UiGraphic.PendingRebuilds.Count} {UiLayoutRebuilder.Pending.Count} {UiPointer.Current == null}",
         ["RenderFrame"] = $"{RenderFrame.CameraLists.Count} {RenderFrame.AllLists.Count} {RenderFrame.Overlay.Items.Count} {Gui.Commands.Count} {Gui.Color}",
         ["Display"] = $"{Display.Width}x{Display.Height}",
-        ["InputState"] = $"{InputState.Platform} {InputState.GetKey(Key.A)} {InputState.PointerPosition} {InputState.TypedText} {InputState.TouchCount}",
+        ["InputState"] = $"{InputState.Platform} {InputState.GetKey(Key.A)} {InputState.PointerPosition} {InputState.TypedText} {InputState.TouchCount} {InputState.QueuedEdgeCount}",
         ["Folders"] = $"{Folders.ReadOnlyAssets} {Folders.WritableIfChosen}",
         ["FontFallbacks"] = $"{FontFallbacks.Fonts.Count}",
         ["Bundles"] = $"{Bundle.AllLoaded.Count}",
@@ -118,6 +118,7 @@ public sealed class EngineHostTests : IDisposable
 
         host.Frames(3);
         GameLoop.Post(() => _leaks++);
+        InputState.QueueTypedChar('q');
         new Node("not started").AddComponent<Leaky>();
         GameLoop.Quit();
         Directory.Delete(Folders.Writable, true);

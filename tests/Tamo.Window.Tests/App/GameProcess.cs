@@ -11,14 +11,15 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90, Action<Process>? whileRunning = null)
+    public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90, Action<Process>? whileRunning = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string? data = args.Contains("--data") ? null : Directory.CreateTempSubdirectory("tamo-process-data-").FullName;
         using var content = args.Any(a => a.StartsWith("app settings/ASSET_URL=", StringComparison.Ordinal)) ? null : new Startup.EmptyContentServer();
         try
         {
             string[] own = [.. data == null ? [] : new[] { "--data", data }, .. content?.Options ?? []];
-            return RunProcess([.. args, .. own], withDisplay, timeoutSeconds, whileRunning);
+            return RunProcess([.. args, .. own], withDisplay, timeoutSeconds, whileRunning, environment);
         }
         finally
         {
@@ -26,12 +27,14 @@ public static class GameProcess
         }
     }
 
-    private static Result RunProcess(string[] args, bool withDisplay, int timeoutSeconds, Action<Process>? whileRunning)
+    private static Result RunProcess(string[] args, bool withDisplay, int timeoutSeconds, Action<Process>? whileRunning,
+        IReadOnlyDictionary<string, string>? environment)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tamo.Game.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
