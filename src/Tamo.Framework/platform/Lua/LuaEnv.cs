@@ -8,6 +8,7 @@ namespace Tamo.Framework;
 /// One Lua environment: a sandboxed Lua 5.4 state, the managed objects it holds, the metatables of the
 /// bound types, the module loaders that serve <c>require</c>, and the built-in modules. Main thread only.
 /// </summary>
+[HiddenFromScripts]
 public sealed unsafe class LuaEnv : IDisposable
 {
     internal const int ObjectMagic = 0x7A4D0B1E;

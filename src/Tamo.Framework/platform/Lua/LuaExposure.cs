@@ -19,17 +19,6 @@ internal static class LuaExposure
         .. LuaEngineTypes.All,
     ];
 
-    // Types of the framework that give no script a reason to reach them.
-    private static readonly HashSet<Type> DeniedTypes = [typeof(LuaEnv), typeof(LuaRef), typeof(LuaScriptException)];
-
-    // Members that scripts must not reach: running a process from a downloaded script would turn
-    // any content download into code execution on the player's machine.
-    private static readonly HashSet<(string, string)> DeniedMembers =
-    [
-        ("Tamo.Framework.PatchDLL", "zq_createprocess"),
-        ("Tamo.Framework.ZqPatch", "zq_createprocess"),
-    ];
-
     /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
     public static void Add(Type t)
     {
@@ -54,25 +43,43 @@ internal static class LuaExposure
         }
         lock (Extra)
             if (Extra.Contains(t)) return true;
-        if (t.Assembly == Framework) return (t.IsPublic || t.IsNestedPublic) && !DeniedTypes.Contains(t) && !typeof(Attribute).IsAssignableFrom(t);
+        if (t.Assembly == Framework) return (t.IsPublic || t.IsNestedPublic) && !IsHidden(t) && !typeof(Attribute).IsAssignableFrom(t);
         return LuaEngineTypes.IsExposedSubclass(t);
     }
 
+    /// <summary>Whether a member of an exposed type reaches Lua: not marked hidden, not obsolete, and of object only ToString and Equals.</summary>
     public static bool IsMemberExposed(Type owner, MemberInfo m)
     {
-        if (DeniedMembers.Contains((owner.FullName ?? "", m.Name)) || DeniedMembers.Contains((m.DeclaringType?.FullName ?? "", m.Name))) return false;
+        if (m.IsDefined(typeof(HiddenFromScriptsAttribute), false) || m.IsDefined(typeof(ObsoleteAttribute), false)) return false;
+        if (m is MethodInfo method && method.GetBaseDefinition() is { } root && root != method && root.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
-        return m.GetCustomAttribute<ObsoleteAttribute>() == null;
+        return true;
     }
 
-    /// <summary>Whether a signature can cross: no pointers, spans or reflection objects.</summary>
+    // A nested type is hidden with the type it is declared in.
+    private static bool IsHidden(Type t)
+    {
+        for (Type? d = t; d != null; d = d.DeclaringType)
+            if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a signature can cross: no pointers, spans or reflection objects. The type parameters of a
+    /// generic type stand for the arguments of its instances; those of generic methods never cross.
+    /// </summary>
     public static bool IsSignatureType(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
-        if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+        if (t.IsPointer || t.IsByRefLike || HasMethodTypeParameters(t)) return false;
         if (t.Namespace == "System.Reflection" || t == typeof(Assembly) || typeof(MemberInfo).IsAssignableFrom(t) && t != typeof(Type)) return false;
         return true;
     }
+
+    private static bool HasMethodTypeParameters(Type t) =>
+        t.IsGenericParameter ? t.DeclaringMethod != null
+        : t.HasElementType ? HasMethodTypeParameters(t.GetElementType()!)
+        : t.IsGenericType && t.GetGenericArguments().Any(HasMethodTypeParameters);
 
     private static bool IsValueLike(Type t) => t.IsPrimitive || t == typeof(string) || t.IsEnum || IsExposed(t);
 }
