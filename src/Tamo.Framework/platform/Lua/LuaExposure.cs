@@ -34,17 +34,18 @@ internal static class LuaExposure
     {
         if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
         if (t.IsArray) return false;
-        if (t.IsGenericType)
-        {
-            Type g = t.GetGenericTypeDefinition();
-            bool ours = g.Assembly == Framework && (g.IsPublic || g.IsNestedPublic);
-            return (ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g))
-                && t.GetGenericArguments().All(IsValueLike);
-        }
+        if (t.IsGenericType) return IsExposedDefinition(t.GetGenericTypeDefinition()) && t.GetGenericArguments().All(IsValueLike);
         lock (Extra)
             if (Extra.Contains(t)) return true;
         if (t.Assembly == Framework) return (t.IsPublic || t.IsNestedPublic) && !IsHidden(t) && !typeof(Attribute).IsAssignableFrom(t);
         return LuaEngineTypes.IsExposedSubclass(t);
+    }
+
+    /// <summary>Whether the instances of a generic type cross with their members (when their type arguments do).</summary>
+    public static bool IsExposedDefinition(Type g)
+    {
+        bool ours = g.Assembly == Framework && (g.IsPublic || g.IsNestedPublic) && !IsHidden(g);
+        return ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g);
     }
 
     /// <summary>Whether a member of an exposed type reaches Lua: not marked hidden, not obsolete, and of object only ToString and Equals.</summary>
