@@ -17,6 +17,7 @@ public class LuaRef
         Env = env;
         lua_pushvalue(L, idx);
         Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        env.HeldReferences++;
     }
 
     ~LuaRef() => Env.ReleaseLater(Ref);

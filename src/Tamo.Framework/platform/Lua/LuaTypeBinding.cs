@@ -76,7 +76,7 @@ internal sealed class LuaTypeBinding
         var L = Expression.Parameter(typeof(IntPtr), "L");
         if (canRead)
         {
-            Expression target = Expression.Property(isStatic ? null : Self(L), p);
+            Expression target = Expression.Property(isStatic ? null : Self(L, p.Name), p);
             Register(isStatic ? StaticGetters : Getters, p.Name, L, Expression.Block(LuaConvert.Push(p.PropertyType, L, target), Expression.Constant(1)));
         }
         if (canWrite)
@@ -87,7 +87,7 @@ internal sealed class LuaTypeBinding
     {
         var L = Expression.Parameter(typeof(IntPtr), "L");
         Expression value = f.IsLiteral ? Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue(), f.FieldType)
-            : Expression.Field(f.IsStatic ? null : Self(L), f);
+            : Expression.Field(f.IsStatic ? null : Self(L, f.Name), f);
         Register(f.IsStatic ? StaticGetters : Getters, f.Name, L, Expression.Block(LuaConvert.Push(f.FieldType, L, value), Expression.Constant(1)));
         if (canWrite)
             AddSetter(f.Name, f.IsStatic, L, f.FieldType, (obj, v) => Expression.Assign(Expression.Field(obj, f), v));
@@ -103,11 +103,11 @@ internal sealed class LuaTypeBinding
             // A value in userdata is changed in place, so `v.X = 1` behaves as scripts expect.
             var copy = Expression.Variable(Type, "copy");
             body = Expression.Block([copy],
-                Expression.Assign(copy, Self(L)),
+                Expression.Assign(copy, Self(L, name)),
                 assign(copy, value),
                 Expression.Call(typeof(LuaStructBox), nameof(LuaStructBox.Write), [Type], L, Expression.Constant(1), copy));
         }
-        else body = assign(Self(L), value);
+        else body = assign(Self(L, name), value);
         Register(isStatic ? StaticSetters : Setters, name, L, Expression.Block(body, Expression.Constant(0)));
     }
 
@@ -117,10 +117,11 @@ internal sealed class LuaTypeBinding
         table[name] = LuaFunctions.Register(Expression.Lambda<LuaCFunction>(body, L).Compile());
     }
 
-    private Expression Self(ParameterExpression L) => IsStruct
-        ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToStruct), [Type], L, Expression.Constant(1))
-        : Type.IsValueType ? LuaConvert.Read(Type, L, Expression.Constant(1))
-        : LuaConvert.ObjectRead(Type, L, Expression.Constant(1), Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelf), [Type], L));
+    // The object a member is called on; a wrong one (a '.' call) names the member in the error.
+    private Expression Self(ParameterExpression L, string member) => IsStruct
+        ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelfStruct), [Type], L, Expression.Constant(member))
+        : Type.IsValueType ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelfBoxed), [Type], L, Expression.Constant(member))
+        : LuaConvert.ObjectRead(Type, L, Expression.Constant(1), Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelf), [Type], L, Expression.Constant(member)));
 
     private sealed record Candidate(MethodBase Method, LuaCFunction Thunk, Type[] Types, LuaArgKind[] Kinds, bool[] IsOut, int Required, int First);
 
@@ -135,8 +136,8 @@ internal sealed class LuaTypeBinding
         {
             Expression.Assign(top, Expression.Call(typeof(LuaNative), nameof(lua_gettop), null, L)),
             Expression.IfThen(Expression.LessThan(top, Expression.Constant(first - 1 + required)),
-                Expression.Throw(Expression.Call(typeof(LuaTypeBinding), nameof(CountError), null,
-                    Expression.Constant($"{Name}.{m.Name}"), Expression.Constant(required), Expression.Constant(first), top))),
+                Expression.Throw(Expression.Call(Expression.Constant(this), nameof(CountError), null,
+                    L, Expression.Constant(m.Name), Expression.Constant(hasSelf), Expression.Constant(required), Expression.Constant(first), top))),
         };
         var args = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
@@ -163,7 +164,7 @@ internal sealed class LuaTypeBinding
         {
             ConstructorInfo c => Expression.New(c, args),
             MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
-            MethodInfo mi => Expression.Call(Self(L), mi, args),
+            MethodInfo mi => Expression.Call(Self(L, mi.Name), mi, args),
             _ => throw new InvalidOperationException(),
         };
         Type result = m is ConstructorInfo ? Type : ((MethodInfo)m).ReturnType;
@@ -182,8 +183,12 @@ internal sealed class LuaTypeBinding
         return new Candidate(m, thunk, types, types.Select(LuaConvert.KindOf).ToArray(), ps.Select(p => p.IsOut).ToArray(), required, first);
     }
 
-    private static LuaScriptException CountError(string name, int required, int first, int top) =>
-        new($"{name} expects {required} argument(s), got {Math.Max(0, top - first + 1)}");
+    // Too few values for a method is most often a '.' call: the object is missing and so is one argument.
+    private LuaScriptException CountError(IntPtr L, string member, bool hasSelf, int required, int first, int top) =>
+        hasSelf && !IsSelf(L) ? LuaMarshal.WithoutObject(L, Type, member)
+        : new($"{Name}.{member} expects {required} argument(s), got {Math.Max(0, top - first + 1)}");
+
+    private bool IsSelf(IntPtr L) => lua_type(L, 1) != LUA_TNIL && LuaConvert.Accepts(L, 1, Type, LuaConvert.KindOf(Type), false);
 
     private static Expression DefaultOf(ParameterInfo p, Type t)
     {
@@ -215,8 +220,8 @@ internal sealed class LuaTypeBinding
                 foreach (Candidate c in ordered)
                     if (Matches(L, top, c, pass)) return c.Thunk(L);
             }
-            if (ordered[0].First == 2 && ordered[0].Method is MethodInfo { IsStatic: false } && !LuaConvert.Accepts(L, 1, Type, LuaConvert.KindOf(Type), false))
-                throw new LuaScriptException($"calling {Name}.{name} without its object (use ':' for methods)");
+            if (ordered[0].First == 2 && ordered[0].Method is MethodInfo { IsStatic: false } && !IsSelf(L))
+                throw LuaMarshal.WithoutObject(L, Type, name);
             throw new LuaScriptException($"no overload of {Name}.{name} takes these {Math.Max(0, top - ordered[0].First + 1)} argument(s)");
         };
     }
