@@ -22,9 +22,11 @@ public sealed class BenchTarget
 /// <summary>
 /// The cost of one crossing between Lua and managed code, per call (each invocation runs a Lua loop of
 /// <see cref="Calls"/> calls). Each case has its own baseline in its category: the same Lua code against
-/// a raw KeraLua object, whose C functions (managed functions registered with KeraLua's own
-/// pushcfunction) do the same reads by hand: the object from its userdata, then a number, a string,
-/// another object, or the field named by the key.
+/// a raw KeraLua object of the same shape, whose C functions (managed functions registered with KeraLua's
+/// own pushcfunction) do the same reads by hand: the object from its userdata, then a number, a string,
+/// another object, or the field named by the key. An object with both methods and properties needs an
+/// __index function (only a function sees the object), which finds methods in a table first; the
+/// "methods only" rows show the same calls on a raw object whose __index is the method table itself.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -58,28 +60,28 @@ public class LuaBoundaryBench
         _raw = new KeraLua.Lua();
         _raw.Register("add", RawFunction);
         _raw.NewMetaTable("BenchTarget");
-        _raw.NewTable();
-        _raw.PushCFunction(RawNumberMethod);
-        _raw.SetField(-2, "AddNumber");
-        _raw.PushCFunction(RawStringMethod);
-        _raw.SetField(-2, "TakeString");
-        _raw.PushCFunction(RawObjectMethod);
-        _raw.SetField(-2, "TakeObject");
+        PushRawMethods();
+        _raw.PushCClosure(RawIndexFunction, 1);
         _raw.SetField(-2, "__index");
         _raw.Pop(1);
-        _raw.NewMetaTable("BenchTargetFields");
-        _raw.PushCFunction(RawIndexFunction);
+        _raw.NewMetaTable("BenchMethods");
+        PushRawMethods();
         _raw.SetField(-2, "__index");
         _raw.Pop(1);
         PushRaw(_target, "BenchTarget", "target");
         PushRaw(other, "BenchTarget", "other");
-        PushRaw(_target, "BenchTargetFields", "fields");
+        PushRaw(_target, "BenchMethods", "mtarget");
+        PushRaw(other, "BenchMethods", "mother");
         _raw.DoString("function rawloop() for i = 1, 1000 do add(i) end end");
-        _raw.DoString($"function rawnumber() {LoopHead}t:AddNumber(i) end end");
-        _raw.DoString($"function rawstring() {LoopHead}t:TakeString('abc') end end");
-        _raw.DoString($"function rawobject() {LoopHead}t:TakeObject(o) end end");
-        _raw.DoString("function rawproperty() local t = fields for i = 1, 1000 do local c = t.Count end end");
-        _raw.DoString("function rawfield() local t = fields for i = 1, 1000 do local c = t.Label end end");
+        foreach (string head in new[] { "", "m" })
+        {
+            string loop = $"local t, o = {head}target, {head}other for i = 1, 1000 do ";
+            _raw.DoString($"function {head}rawnumber() {loop}t:AddNumber(i) end end");
+            _raw.DoString($"function {head}rawstring() {loop}t:TakeString('abc') end end");
+            _raw.DoString($"function {head}rawobject() {loop}t:TakeObject(o) end end");
+        }
+        _raw.DoString($"function rawproperty() {LoopHead}local c = t.Count end end");
+        _raw.DoString($"function rawfield() {LoopHead}local c = t.Label end end");
         _raw.DoString("function rawcallback(s, n) end");
         _raw.DoString("n, sum = 0, 0 function rawbody(body) n = n + 1 sum = sum + string.byte(body, 3) end");
 
@@ -104,6 +106,17 @@ public class LuaBoundaryBench
         var random = new Random(7);
         for (int i = 0; i < _bodies.Length; i++)
             random.NextBytes(_bodies[i] = new byte[32]);
+    }
+
+    private void PushRawMethods()
+    {
+        _raw.NewTable();
+        _raw.PushCFunction(RawNumberMethod);
+        _raw.SetField(-2, "AddNumber");
+        _raw.PushCFunction(RawStringMethod);
+        _raw.SetField(-2, "TakeString");
+        _raw.PushCFunction(RawObjectMethod);
+        _raw.SetField(-2, "TakeObject");
     }
 
     private void PushRaw(object o, string metatable, string global)
@@ -160,9 +173,13 @@ public class LuaBoundaryBench
         return 1;
     }
 
+    // Upvalue 1 is the method table.
     private static int RawIndex(IntPtr state)
     {
         var l = KeraLua.Lua.FromIntPtr(state);
+        l.PushCopy(2);
+        if (l.RawGet(KeraLua.Lua.UpValueIndex(1)) != LuaType.Nil) return 1;
+        l.Pop(1);
         BenchTarget self = RawSelf(l, 1);
         switch (l.ToString(2, false))
         {
@@ -193,17 +210,26 @@ public class LuaBoundaryBench
     [BenchmarkCategory("number"), Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "raw KeraLua t:AddNumber(i)")]
     public void RawMethodNumber() => RawLoop("rawnumber");
 
+    [BenchmarkCategory("number"), Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua t:AddNumber(i), methods only")]
+    public void RawMethodNumberMethodsOnly() => RawLoop("mrawnumber");
+
     [BenchmarkCategory("number"), Benchmark(OperationsPerInvoke = Calls, Description = "method, number argument")]
     public void MethodNumber() => _methodNumber!();
 
     [BenchmarkCategory("string"), Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "raw KeraLua t:TakeString('abc')")]
     public void RawMethodString() => RawLoop("rawstring");
 
+    [BenchmarkCategory("string"), Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua t:TakeString('abc'), methods only")]
+    public void RawMethodStringMethodsOnly() => RawLoop("mrawstring");
+
     [BenchmarkCategory("string"), Benchmark(OperationsPerInvoke = Calls, Description = "method, string argument")]
     public void MethodString() => _methodString!();
 
     [BenchmarkCategory("object"), Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "raw KeraLua t:TakeObject(o)")]
     public void RawMethodObject() => RawLoop("rawobject");
+
+    [BenchmarkCategory("object"), Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua t:TakeObject(o), methods only")]
+    public void RawMethodObjectMethodsOnly() => RawLoop("mrawobject");
 
     [BenchmarkCategory("object"), Benchmark(OperationsPerInvoke = Calls, Description = "method, object argument")]
     public void MethodObject() => _methodObject!();
