@@ -128,7 +128,7 @@ internal static class LuaApiList
         sb.Append("# ").Append(Escape(Name(t))).Append("\n\n");
         sb.Append(char.ToUpperInvariant(KindOf(t)[0])).Append(KindOf(t)[1..]).Append(" in `").Append(Family(t)).Append("`.");
         if (!t.IsNested && !t.IsGenericTypeDefinition) sb.Append(" Global: `").Append(t.Name).Append("`.");
-        else if (t.IsNested) sb.Append(" Reached as `").Append(Name(t)[(Name(t).LastIndexOf('.', Name(t).IndexOf('<') is var g and >= 0 ? g : Name(t).Length - 1) + 1)..]).Append("` on its outer type.");
+        else if (t.IsNested) sb.Append(" Reached as `").Append(t.DeclaringType!.Name).Append('.').Append(t.Name).Append("` through its outer type.");
         else sb.Append(" Its instances arrive from calls.");
         sb.Append("\n\n[All types](README.md)\n");
         var lines = MemberLines(t).ToList();

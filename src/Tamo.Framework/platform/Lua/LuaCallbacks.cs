@@ -22,6 +22,27 @@ internal sealed class LuaFunctionRef : LuaRef
         _returnsValue = callbackType.GetMethod("Invoke")!.ReturnType != typeof(void);
     }
 
+    // Apart from the calls themselves: a lambda over their parameters would allocate its closure on every call.
+    private void PostCall<A>(A a)
+    {
+        if (Carry(ref a)) Env.Post(() => Call(a));
+    }
+
+    private void PostCall<A, B>(A a, B b)
+    {
+        if (Carry(ref a) && Carry(ref b)) Env.Post(() => Call(a, b));
+    }
+
+    private void PostCall<A, B, C>(A a, B b, C c)
+    {
+        if (Carry(ref a) && Carry(ref b) && Carry(ref c)) Env.Post(() => Call(a, b, c));
+    }
+
+    private void PostCall<A, B, C, D>(A a, B b, C c, D d)
+    {
+        if (Carry(ref a) && Carry(ref b) && Carry(ref c) && Carry(ref d)) Env.Post(() => Call(a, b, c, d));
+    }
+
     private bool Carry<T>(ref T value)
     {
         if (LuaCarry.Take(ref value)) return true;
@@ -92,7 +113,7 @@ internal sealed class LuaFunctionRef : LuaRef
     {
         if (Env.IsOtherThread)
         {
-            if (Carry(ref a)) Env.Post(() => Call(a));
+            PostCall(a);
             return;
         }
         if (!Begin(out IntPtr L, out int top)) return;
@@ -104,7 +125,7 @@ internal sealed class LuaFunctionRef : LuaRef
     {
         if (Env.IsOtherThread)
         {
-            if (Carry(ref a) && Carry(ref b)) Env.Post(() => Call(a, b));
+            PostCall(a, b);
             return;
         }
         if (!Begin(out IntPtr L, out int top)) return;
@@ -117,7 +138,7 @@ internal sealed class LuaFunctionRef : LuaRef
     {
         if (Env.IsOtherThread)
         {
-            if (Carry(ref a) && Carry(ref b) && Carry(ref c)) Env.Post(() => Call(a, b, c));
+            PostCall(a, b, c);
             return;
         }
         if (!Begin(out IntPtr L, out int top)) return;
@@ -131,7 +152,7 @@ internal sealed class LuaFunctionRef : LuaRef
     {
         if (Env.IsOtherThread)
         {
-            if (Carry(ref a) && Carry(ref b) && Carry(ref c) && Carry(ref d)) Env.Post(() => Call(a, b, c, d));
+            PostCall(a, b, c, d);
             return;
         }
         if (!Begin(out IntPtr L, out int top)) return;
