@@ -26,12 +26,19 @@ public class CLogFile
 
     public bool init(string SaveFile, int MaxFileSize)
     {
+        if (!LocalPathGuard.TryWritePath(SaveFile, "CLogFile.init", out SaveFile))
+            return false;
         _SaveFileName = SaveFile;
         _MaxFileSize = MaxFileSize;
         return true;
     }
 
     public void setLogLevel(int level) => _LogLevel = level;
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public int LogLevel => _LogLevel;
+
+    public string FileName => _SaveFileName;
 
     public void beginWrite() => _isBatch = true;
 
@@ -66,7 +73,7 @@ public class CLogFile
         }
         catch (Exception e)
         {
-            Console.WriteLine(e.StackTrace);
+            Console.WriteLine($"the log file {_SaveFileName} cannot be written: {e.Message}\n{e.StackTrace}");
         }
         if (!_isBatch)
             CloseFile();

@@ -6,7 +6,7 @@ namespace Tamo.Framework;
 /// <summary>
 /// The start-up driver on the boot scene's root: wires the framework together, runs the start-up
 /// sequence as a frame task up to the Lua entry module, pumps the registry every frame, and owns
-/// restart and quit.
+/// restart (which ends the run through the framework's shutdown, as quitting the host does).
 /// </summary>
 public class GameLua : Component
 {
@@ -96,6 +96,7 @@ public class GameLua : Component
         byte[]? language = null;
         yield return StartTask(reader.ReadFileBytes(folder + "/default_language.ini", true, b => language = b));
         modules.GameLanguage!.InitAppLanguage(language);
+        modules.GameLanguage.UseLanguage(config.GetValue("app settings", "LanguageType"));
 
         GlobalConfigure.InitUserSettingData();
 
@@ -123,8 +124,27 @@ public class GameLua : Component
         modules.SocketThread?.StartThread();
         GameDebug.Log?.Invoke("---------StartThread------finish");
 
-        _lua.StartLua();
-        _lua.DoFile("start.start");
+        try
+        {
+            _lua.StartLua();
+            _lua.DoFile(EntryModule);
+        }
+        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
+        {
+            ShowLuaError(e.Message);
+        }
+    }
+
+    /// <summary>The Lua module the start-up sequence runs last.</summary>
+    public const string EntryModule = "start.start";
+
+    // Without its entry module the game never leaves the start screen: the error takes its place.
+    private void ShowLuaError(string message)
+    {
+        GameDebug.LogError?.Invoke($"the Lua entry module {EntryModule} failed: {message}");
+        GameStart?.DestoryStartView();
+        var view = Node.GetComponent<CLuaErrorView>() ?? Node.AddComponent<CLuaErrorView>();
+        view.Text = message;
     }
 
     protected override void OnFrame() => _moduleManager?.OnFrame();
@@ -156,31 +176,29 @@ public class GameLua : Component
 
     public string GetItemPath(string name) => string.Format("assets/bundle/item/{0}.tmpl", name);
 
+    private bool _restarting;
+
+    /// <summary>True once <see cref="RestartGame"/> was asked for on this run, which is being torn down.</summary>
+    public bool IsRestarting => _restarting;
+
     /// <summary>Tears this run down and loads the boot scene again, so every stage runs anew.</summary>
-    public void RestartGame() => StartTask(Restart());
+    public void RestartGame()
+    {
+        _restarting = true;
+        StartTask(Restart());
+    }
 
     private IEnumerator Restart()
     {
-        var loader = GameStart?.AssetLoaderManager;
-        loader?.DownLoadAsset?.Stop();
+        // Downloads stop at once; the rest waits a second so their callbacks can settle.
+        GameStart?.AssetLoaderManager?.DownLoadAsset?.Stop();
         yield return new WaitSeconds(1f);
-        loader?.Dispose();
-        CModuleManager.Existing?.Dispose();
-        if (GameStart != null)
-        {
-            GameStart.Dispose();
-            GameStart = null;
-        }
-        Enabled = false;
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(true);
-        CRoot.DestoryRoot();
+        GameShutdown.Restart(this);
         Scenes.Load(Scenes.BootSceneIndex);
     }
 
+    /// <summary>Frees the registry of this run; quitting the app does this and the rest through the framework's shutdown.</summary>
     public static void GameQuit() => CModuleManager.Existing?.Dispose();
-
-    protected override void OnAppQuit() => GameQuit();
 
     protected override void OnDestroyed()
     {

@@ -5,7 +5,7 @@ namespace Tamo.Framework.Tests.Foundation;
 public sealed class IniFileTests : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
 
     public void Dispose()
     {
@@ -139,6 +139,24 @@ public sealed class IniFileTests : IDisposable
 
         ini.setString("s", "k", "lost");
         ini.save();
+        Assert.Equal("[s]\nk=v\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_save_goes_through_a_temporary_file_and_a_failed_one_leaves_the_old_file_whole()
+    {
+        var path = _folder.File("s.ini");
+        var ini = new IniFile();
+        ini.setString("s", "k", "v");
+        ini.save(path);
+        Assert.Equal("[s]\nk=v\n", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        // The temporary name taken by a folder: the save fails, is logged, and the old file stays.
+        Directory.CreateDirectory(path + ".tmp");
+        ini.setString("s", "k", "changed");
+        ini.save(path);
+        Assert.Single(_log.Errors);
         Assert.Equal("[s]\nk=v\n", File.ReadAllText(path));
     }
 

@@ -107,6 +107,9 @@ public sealed class StartUpTests : IDisposable
     [InlineData(null, "SHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", true)]
     [InlineData(null, "SHOW_LOG = wrong\n", false)]
     [InlineData("[debug_tools]\nSHOW_LOG_KEY=\n", "SHOW_LOG = \n", false)]
+    // A broken user file never stops the start: a repeated key keeps its later value.
+    [InlineData(null, "SHOW_LOG = wrong\nSHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", true)]
+    [InlineData(null, "\uFFFF\0\0SHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", false)]
     public void Settings_or_the_user_key_open_the_debug_console(string? cover, string? userSetting, bool open)
     {
         Boot(cover, userSetting);
@@ -221,10 +224,11 @@ public sealed class StartUpTests : IDisposable
         Boot();
         _run.WaitForLogLine("---------StartLua------4");
         var modules = CModuleManager.Existing!;
+        var logThread = LogService.Instance.LogThread!;
         GameDebug.Log!("last words");
-        GameLoop.Shutdown();
+        _run.Host.Dispose();
         Assert.Contains(File.ReadAllLines(_run.LogPath), l => l.EndsWith(" : last words", StringComparison.Ordinal));
-        Assert.False(LogService.Instance.LogThread!.IsAlive);
+        Assert.False(logThread.IsAlive);
         Assert.False(CModuleManager.HasInstance);
         Assert.Equal((null, null, null, null), (modules.GameSocket, modules.EventDispatch, modules.TimeManager, modules.GameLanguage));
     }

@@ -20,11 +20,13 @@ internal static class LuaApiList
 
     public const string Command = "dotnet run --project src/Tamo.LuaApi";
 
-    /// <summary>Every type a script reaches by name or receives from a call, generic definitions standing for their instances.</summary>
+    /// <summary>
+    /// Every type a script reaches by name or receives from a call (of the framework and its shared
+    /// libraries, and the engine's), generic definitions standing for their instances.
+    /// </summary>
     public static IEnumerable<Type> Types()
     {
-        Assembly framework = typeof(LuaApiList).Assembly;
-        IEnumerable<Type> candidates = framework.GetExportedTypes()
+        IEnumerable<Type> candidates = LuaExposure.Ours.SelectMany(a => a.GetExportedTypes())
             .Concat(LuaEngineTypes.All)
             .Concat(LuaEngineTypes.ComponentTypes())
             .Concat([typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4), typeof(List<>), typeof(Dictionary<,>)])

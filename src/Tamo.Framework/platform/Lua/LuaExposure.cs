@@ -5,13 +5,14 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// What the scripts may reach. They come from downloaded bundles, so the rule is a list of what is
-/// exposed, never a list of what is hidden: the framework's public classes, the engine's scene, maths,
+/// exposed, never a list of what is hidden: the public classes of the framework and its shared libraries, the engine's scene, maths,
 /// time, input and screen types and the UI controls' events, and lists and maps of those. Anything else a call returns travels
 /// as an opaque value that Lua can hand back but not look into.
 /// </summary>
 internal static class LuaExposure
 {
-    private static readonly Assembly Framework = typeof(LuaExposure).Assembly;
+    /// <summary>The framework and the libraries it shares with the server and the content tool (the codec, the content formats).</summary>
+    public static readonly Assembly[] Ours = [typeof(LuaExposure).Assembly, typeof(CBufferFilter).Assembly, typeof(CVersionFile).Assembly];
 
     private static readonly HashSet<Type> Extra =
     [
@@ -37,22 +38,26 @@ internal static class LuaExposure
         if (t.IsGenericType) return IsExposedDefinition(t.GetGenericTypeDefinition()) && t.GetGenericArguments().All(IsValueLike);
         lock (Extra)
             if (Extra.Contains(t)) return true;
-        if (t.Assembly == Framework) return (t.IsPublic || t.IsNestedPublic) && !IsHidden(t) && !typeof(Attribute).IsAssignableFrom(t);
+        if (Ours.Contains(t.Assembly)) return (t.IsPublic || t.IsNestedPublic) && !IsHidden(t) && !typeof(Attribute).IsAssignableFrom(t);
         return LuaEngineTypes.IsExposedSubclass(t);
     }
 
     /// <summary>Whether the instances of a generic type cross with their members (when their type arguments do).</summary>
     public static bool IsExposedDefinition(Type g)
     {
-        bool ours = g.Assembly == Framework && (g.IsPublic || g.IsNestedPublic) && !IsHidden(g);
+        bool ours = Ours.Contains(g.Assembly) && (g.IsPublic || g.IsNestedPublic) && !IsHidden(g);
         return ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g);
     }
 
-    /// <summary>Whether a member of an exposed type reaches Lua: not marked hidden, not obsolete, and of object only ToString and Equals.</summary>
+    /// <summary>
+    /// Whether a member of an exposed type reaches Lua: not marked hidden, not obsolete, not a file access
+    /// of the content library, and of object only ToString and Equals.
+    /// </summary>
     public static bool IsMemberExposed(Type owner, MemberInfo m)
     {
         if (m.IsDefined(typeof(HiddenFromScriptsAttribute), false) || m.IsDefined(typeof(ObsoleteAttribute), false)) return false;
         if (m is MethodInfo method && method.GetBaseDefinition() is { } root && root != method && root.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
+        if (IsContentFileAccess(m)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
         return true;
     }
@@ -64,6 +69,13 @@ internal static class LuaExposure
             if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return true;
         return false;
     }
+
+    // The shared content library reads and writes list files wherever the content tool asks: scripts get
+    // its parsers of bytes, never its members that take a file path (the game's own files go through the
+    // local-path guard of the framework's file helpers).
+    private static bool IsContentFileAccess(MemberInfo m) =>
+        m is MethodBase method && method.DeclaringType?.Assembly == typeof(CVersionFile).Assembly
+        && method.GetParameters().Any(p => p.Name == "path" && p.ParameterType == typeof(string));
 
     /// <summary>
     /// Whether a signature can cross: no pointers, spans or reflection objects. The type parameters of a

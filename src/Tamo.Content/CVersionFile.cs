@@ -1,0 +1,100 @@
+namespace Tamo.Content;
+
+/// <summary>
+/// Names and whole-file readers of the lists: the server's gzip binary version list and asset table,
+/// and the client's local text version list. The binary readers take what a server sent, so broken
+/// input throws InvalidDataException with the reason and never sizes anything from an unchecked count.
+/// </summary>
+public class CVersionFile
+{
+    public static string BundleFolder = "AssetBundle";
+
+    private string _strVersionFileName = "AssetVersion.byte";
+    private string _strAssetDependFileName = "AssetDepend.byte";
+    private readonly string _strPreloadFileName = "preload.byte";
+
+    public string VersionFileName
+    {
+        get => _strVersionFileName;
+        set => _strVersionFileName = value;
+    }
+
+    public string AssetDependFileName
+    {
+        get => _strAssetDependFileName;
+        set => _strAssetDependFileName = value;
+    }
+
+    public string PreloadFileName => _strPreloadFileName;
+
+    public Dictionary<string, FileVersionData> ReadVersion(byte[] bytes)
+    {
+        using var stream = new WebStream(Expand(bytes, "version list"));
+        int count = ReadRowCount(stream, CAssetSequence.MinVersionRowBytes, "version list");
+        var map = new Dictionary<string, FileVersionData>(count);
+        for (int i = 0; i < count; i++)
+        {
+            FileVersionData row = CAssetSequence.ReadVersionByte(stream);
+            if (!map.TryAdd(row.BundleName, row))
+                GameDebug.LogError?.Invoke($"version list names bundle {row.BundleName} twice; the first row is kept");
+        }
+        return map;
+    }
+
+    public Dictionary<string, FileVersionData> ReadVersion(string path) => ReadVersion(File.ReadAllBytes(path));
+
+    public Dictionary<string, AssetData> ReadAssetDepend(byte[] bytes)
+    {
+        using var stream = new WebStream(Expand(bytes, "asset table"));
+        int count = ReadRowCount(stream, CAssetSequence.MinDependRowBytes, "asset table");
+        var map = new Dictionary<string, AssetData>(count);
+        for (int i = 0; i < count; i++)
+            CAssetSequence.ReadAssetByte(stream, map);
+        return map;
+    }
+
+    public Dictionary<string, AssetData> ReadAssetDepend(string path) => ReadAssetDepend(File.ReadAllBytes(path));
+
+    /// <summary>The local list is a journal: a later line for a bundle replaces an earlier one.</summary>
+    public Dictionary<string, FileVersionData> ReadVersionFile(string path)
+    {
+        var map = new Dictionary<string, FileVersionData>();
+        foreach (string line in File.ReadLines(path))
+        {
+            if (line.Length == 0)
+                continue;
+            var row = new FileVersionData();
+            if (row.Unserial(line))
+                map[row.BundleName] = row;
+        }
+        return map;
+    }
+
+    public void SaveMemoryStream(string path, GameMemoryStream memoryStream)
+    {
+        byte[] packed = ZlibFile.CompressBytes(memoryStream.ToArray(), 0)!;
+        File.WriteAllBytes(path, packed);
+    }
+
+    private static byte[] Expand(byte[] bytes, string what)
+    {
+        try
+        {
+            return ZlibFile.Expand(bytes, 0);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{what} is not a gzip stream: {e.Message}", e);
+        }
+    }
+
+    private static int ReadRowCount(WebStream stream, int minRowBytes, string what)
+    {
+        if (stream.Remaining < 4)
+            throw new InvalidDataException($"{what} is cut short: no row count");
+        int count = stream.ReadInt(false);
+        if (count < 0 || count > stream.Remaining / minRowBytes)
+            throw new InvalidDataException($"{what} claims {count} rows but only {stream.Remaining} bytes follow");
+        return count;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tamo.Content;
+
+public delegate void LogFunc(string message);

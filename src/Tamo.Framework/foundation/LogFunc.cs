@@ -1,3 +1,0 @@
-namespace Tamo.Framework;
-
-public delegate void LogFunc(string message);
