@@ -8,6 +8,7 @@ public sealed class ScriptHiddenFixture
     [HiddenFromScripts] public string Secret = "secret";
     [HiddenFromScripts] public static int Run(string command) => command.Length;
     public static int Visible(string text) => text.Length;
+    [HiddenFromScripts] public string this[int i] => Secret;
 }
 
 public sealed class LuaApiListTests
@@ -57,5 +58,7 @@ public sealed class LuaApiListTests
         Assert.Contains("no member 'Secret'", field.Message);
         var method = Assert.Throws<LuaScriptException>(() => env.DoString("return ScriptHiddenFixture.Run('id')"));
         Assert.Contains("no member 'Run'", method.Message);
+        var indexer = Assert.Throws<LuaScriptException>(() => env.DoString("return ScriptHiddenFixture():get_Item(0)"));
+        Assert.Contains("no member 'get_Item'", indexer.Message);
     }
 }

@@ -57,6 +57,9 @@ internal static class LuaExposure
     {
         if (m.IsDefined(typeof(HiddenFromScriptsAttribute), false) || m.IsDefined(typeof(ObsoleteAttribute), false)) return false;
         if (m is MethodInfo method && method.GetBaseDefinition() is { } root && root != method && root.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
+        // An indexer crosses as its get_Item and set_Item methods: they are hidden with it.
+        if (m is MethodInfo { IsSpecialName: true } accessor && accessor.DeclaringType?.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+                .FirstOrDefault(p => p.GetMethod == accessor || p.SetMethod == accessor) is { } owned && owned.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
         if (IsContentFileAccess(m)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
         return true;
