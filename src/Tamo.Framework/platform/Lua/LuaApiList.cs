@@ -133,12 +133,12 @@ internal static class LuaApiList
         else if (t.IsNested) sb.Append(" Reached as `").Append(t.DeclaringType!.Name).Append('.').Append(t.Name).Append("` through its outer type.");
         else sb.Append(" Its instances arrive from calls.");
         sb.Append("\n\n[All types](README.md)\n");
-        var lines = MemberLines(t).ToList();
-        if (lines.Count == 0) sb.Append("\nNo members: values of this type cross as they are.\n");
+        var rows = MemberRows(t);
+        if (rows.Count == 0) sb.Append("\nNo members: values of this type cross as they are.\n");
         else
         {
             sb.Append("\n| Member | From Lua |\n|---|---|\n");
-            foreach (var (line, usage) in MemberRows(t)) sb.Append("| `").Append(line.Replace("|", "\\|")).Append("` | ").Append(usage.Replace("|", "\\|")).Append(" |\n");
+            foreach (var (line, usage) in rows) sb.Append("| `").Append(line.Replace("|", "\\|")).Append("` | ").Append(usage.Replace("|", "\\|")).Append(" |\n");
         }
         return sb.ToString();
     }
@@ -149,7 +149,7 @@ internal static class LuaApiList
     {
         bool isStruct = t.IsValueType && !t.IsEnum && !t.IsGenericTypeDefinition && LuaConvert.KindOf(t) == LuaArgKind.Struct;
         var rows = new List<(string, string)>();
-        string short_ = t.IsGenericTypeDefinition ? "obj" : t.Name;
+        string staticOwner = t.IsGenericTypeDefinition ? "obj" : t.Name;
         foreach (LuaMember m in LuaMembers.Of(t, true, isStruct))
         {
             switch (m.Kind)
@@ -168,7 +168,7 @@ internal static class LuaApiList
                     rows.Add(($"method {m.Name}{Parameters((MethodInfo)m.Member)}{Returns((MethodInfo)m.Member)}", $"`obj:{m.Name}({Dots(m.Member)})`"));
                     break;
                 case LuaMemberKind.StaticMethod:
-                    rows.Add(($"static method {m.Name}{Parameters((MethodInfo)m.Member)}{Returns((MethodInfo)m.Member)}", $"`{short_}.{m.Name}({Dots(m.Member)})`"));
+                    rows.Add(($"static method {m.Name}{Parameters((MethodInfo)m.Member)}{Returns((MethodInfo)m.Member)}", $"`{staticOwner}.{m.Name}({Dots(m.Member)})`"));
                     break;
                 case LuaMemberKind.Operator:
                     rows.Add(($"operator {LuaMembers.Operators[m.Name]}{Parameters((MethodInfo)m.Member)}{Returns((MethodInfo)m.Member)}", "Lua operator"));
@@ -180,7 +180,7 @@ internal static class LuaApiList
                     string access = m.CanRead && m.CanWrite ? "read, write" : m.CanRead ? "read" : "write";
                     string callback = LuaConvert.KindOf(type) == LuaArgKind.Delegate ? " (callback: assign a function)" : "";
                     rows.Add(($"{(isStatic ? "static " : "")}{kind} {m.Name}: {Display(type)} ({access})",
-                        $"`{(isStatic ? short_ : "obj")}.{m.Name}`{callback}"));
+                        $"`{(isStatic ? staticOwner : "obj")}.{m.Name}`{callback}"));
                     break;
             }
         }
