@@ -63,46 +63,28 @@ public static class PreviewCommand
 
     private static int Show(IReadOnlyList<ContentBuilder.BuiltBundle> built, string packed, string asset, int width, int height, string? screenshot)
     {
-        GameLoop.Init(new GameLoopOptions());
-        RenderFrame.Reset();
-        Display.Reset();
-        Display.SetSize(width, height);
+        if (screenshot != null && File.Exists(screenshot)) File.Delete(screenshot);
+        using var host = RaylibHost.Open(new GameLoopOptions(), width, height, "Tamo preview: " + asset, sound: false);
         var bundles = built.Select(b => Bundle.LoadFromFile(Path.Combine(packed, $"{b.Row.BundleName}_{b.Row.MD5}.ab"))
                                         ?? throw new InvalidDataException($"bundle {b.Row.BundleName} did not load")).ToList();
-        if (screenshot != null && File.Exists(screenshot)) File.Delete(screenshot);
-        RaylibWindow.Open(width, height, "Tamo preview: " + asset);
-        try
-        {
-            Raylib_cs.Raylib.SetTargetFPS(60);
-            GameLoop.BeforeFrame += RaylibInput.Poll;
-            GameLoop.Render += RenderFrame.Build;
-            string? shotThisFrame = null;
-            GameLoop.Render += () => RaylibRenderer.DrawFrame(RenderFrame.AllLists, Gui.Commands, shotThisFrame);
+        var canvas = Canvas();
+        UseKit(bundles, canvas);
+        var template = (bundles.First(b => b.Contains(asset)).LoadAsset(asset) as NodeTemplate)
+                       ?? throw new InvalidDataException($"{asset} is not a template");
+        var view = template.Instantiate(canvas.Node);
+        CUIGlobal.GetInstance().ResetUI(view);
+        Console.WriteLine($"preview: {asset} at {width}x{height}" + (screenshot == null ? "; close the window to end" : ""));
 
-            var canvas = Canvas();
-            UseKit(bundles, canvas);
-            var template = (bundles.First(b => b.Contains(asset)).LoadAsset(asset) as NodeTemplate)
-                           ?? throw new InvalidDataException($"{asset} is not a template");
-            var view = template.Instantiate(canvas.Node);
-            CUIGlobal.GetInstance().ResetUI(view);
-            Console.WriteLine($"preview: {asset} at {width}x{height}" + (screenshot == null ? "; close the window to end" : ""));
-
-            for (int frame = 1; ; frame++)
-            {
-                bool last = screenshot != null && frame == SettleFrames;
-                shotThisFrame = last ? screenshot : null;
-                GameLoop.Step();
-                if (last || RaylibWindow.CloseRequested) break;
-            }
-            if (screenshot != null && !File.Exists(screenshot)) return Fail($"the screenshot {screenshot} was not saved");
-            return 0;
-        }
-        finally
+        for (int frame = 1; ; frame++)
         {
-            GameLoop.Shutdown();
-            RaylibWindow.Close();
-            foreach (var b in bundles) b.Unload(true);
+            bool last = screenshot != null && frame == SettleFrames;
+            if (last) host.ScreenshotPath = screenshot;
+            host.Step();
+            if (last || host.CloseRequested) break;
         }
+        if (screenshot != null && !File.Exists(screenshot))
+            return Fail($"the screenshot {screenshot} was not saved: {host.ScreenshotError ?? "the frame was not drawn"}");
+        return 0;
     }
 
     // The main canvas views are authored for, as the game's boot scene sets it up.

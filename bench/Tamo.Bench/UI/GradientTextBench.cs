@@ -24,6 +24,7 @@ public class GradientTextBench
     private DrawList[] _lists = [];
     private Quad[] _quads = [];
     private Texture2D _atlas;
+    private EngineHost? _host;
 
     /// <summary>Colours every glyph's top corners gold and its bottom corners red, as a text gradient does.</summary>
     public sealed class Gradient : Component, IUiMeshModifier
@@ -41,8 +42,7 @@ public class GradientTextBench
     public void Setup()
     {
         if (RaylibWindow.UnavailableReason() is { } reason) throw new InvalidOperationException(reason);
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        UiSystem.Reset();
+        _host = EngineHost.Headless();
         RaylibWindow.Open(960, 720, "gradient text bench");
         RL.SetTargetFPS(0);
         Display.SetSize(960, 720);
@@ -81,7 +81,7 @@ public class GradientTextBench
     public void Cleanup()
     {
         RaylibWindow.Close();
-        GameLoop.Reset();
+        _host?.Dispose();
     }
 
     private void Submit()
