@@ -151,12 +151,15 @@ public static class TemplateLists
         fields.Members.Add((field.Name, p.Line, LinedJson.Scalar(JsonSerializer.Serialize(value))));
     }
 
-    private static readonly Dictionary<(Type, string), FieldInfo?> _backing = [];
+    // Builds may run side by side in one process (the tests do).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), FieldInfo?> _backing = new();
 
     // The stored string field behind a property: the one a value written through the property lands in.
-    private static FieldInfo? Backing(Type type, string iface, string property)
+    private static FieldInfo? Backing(Type type, string iface, string property) =>
+        _backing.GetOrAdd((type, property), key => Probe(key.Item1, iface, key.Item2));
+
+    private static FieldInfo? Probe(Type type, string iface, string property)
     {
-        if (_backing.TryGetValue((type, property), out var known)) return known;
         FieldInfo? found = null;
         var prop = type.GetInterfaces().FirstOrDefault(i => i.FullName == Kit + iface)?.GetProperty(property);
         if (prop is { CanWrite: true })
@@ -170,9 +173,10 @@ public static class TemplateLists
             }
             catch (TargetInvocationException)
             {
+                // A setter that needs a live component has no plain field behind it: the property stays unknown.
             }
         }
-        return _backing[(type, property)] = found;
+        return found;
     }
 
     // Public instance fields and [Stored] private ones, as tree files set them.
