@@ -59,7 +59,7 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     bool _customBuilt;
     LayoutKey _builtKey;
 
-    // What the fields above change about the mesh; compared before each draw, since scripts set fields directly.
+    // What the fields above change about the mesh.
     readonly record struct LayoutKey(bool Vertical, int Positive, float CharSpace, bool Gradient, bool Whole, float Base,
         UiAxis Axis, Color Top, Color Bottom, bool Active);
 
@@ -230,10 +230,14 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
         GetLineData(_lstUIVertex);
     }
 
-    protected override void OnBeforeSubmit()
+    // Scripts set the layout fields directly; a changed one rebuilds the text before it is drawn.
+    protected override void OnLateFrame()
     {
-        base.OnBeforeSubmit();
-        if (_builtKey != CurrentKey) { _preferredCurrent = false; SetVerticesDirty(); }
+        if (_builtKey != CurrentKey)
+        {
+            _preferredCurrent = false;
+            SetVerticesDirty();
+        }
     }
 
     protected override Texture QuadTexture(int quadIndex) =>

@@ -38,7 +38,7 @@ public sealed class WidgetWorld : IDisposable
         ui.GetFontPath = name => "assets/bundle/font/" + name;
         CImage.GetSpriteBundle = name => "atlas/" + (name.IndexOf('-') is var dash and >= 0 ? name[..dash] : name);
         CRawImage.GetTextureAssetName = name => "image/" + name;
-        CButton.IntLastClickDownTime = 0;
+        CButton.IntLastClickDownTime = int.MinValue / 2;
 
         Canvas = new Node("Canvas");
         Canvas.AddComponent<UiRect>();
@@ -60,7 +60,7 @@ public sealed class WidgetWorld : IDisposable
         CRawImage.GetTextureAssetName = null;
         CSdfTextHud.FACE_SOURCE_NAME = "face";
         CText.USE_SYSTEM_FONT = false;
-        CButton.IntLastClickDownTime = 0;
+        CButton.IntLastClickDownTime = int.MinValue / 2;
         CUIGlobal.FreeInstance();
         GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = null;
         GameLoop.Reset();
