@@ -49,6 +49,9 @@ public class CButton : UiButton, IUpdateControl, IUIEvent, IScale
     public string SpSelectedClickDownSpriteName = "";
     public string SpSelectedDisabledSpriteName = "";
 
+    // The phase sprites show the states; a tint on top of them would grey the pressed sprite.
+    public CButton() => Transition = UiTransition.None;
+
     UiPointerEvent? _lastClickDown;
     float _fltLongClickTimer;
     bool _blActive = true;
