@@ -52,6 +52,7 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
 
     readonly List<Line> _lstLines = new();
     readonly List<UiVertex> _lstUIVertex = new();
+    readonly List<UiVertex> _engineBuild = new();
     readonly TextGenerator _layoutGenerator = new();
     float _fltPreferredWidth, _fltPreferredHeight;
     bool _preferredCurrent;
@@ -258,6 +259,10 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
                 v[i] = HandleGradient(v[i], i % 4, 0, 0);
             return;
         }
+        // The engine's own build also records what the text was built against (atlas page, fallback fonts, scale),
+        // without which an unchanged text would rebuild before every draw; its quads are not used.
+        _engineBuild.Clear();
+        base.OnPopulateMesh(_engineBuild);
         var r = Rect.Rect;
         if (r.Width < 0 || r.Height < 0) return;
         _customBuilt = true;

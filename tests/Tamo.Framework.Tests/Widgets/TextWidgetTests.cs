@@ -158,6 +158,20 @@ public sealed class TextWidgetTests : IDisposable
         Assert.Equal(before + 10, Centre(t, 1).X, 0.5f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void AnUnchangedTextIsNotRebuiltFromOneDrawToTheNext(float space)
+    {
+        var t = Text("steady", new Vector2(300, 50), x => { x.FltCharSpace = space; x.BlIsGradient = true; });
+        UiSystem.Submit(new DrawList());
+        int builds = t.GeometryBuilds;
+        WidgetWorld.Frames(3);
+        UiSystem.Submit(new DrawList());
+        UiSystem.Submit(new DrawList());
+        Assert.Equal(builds, t.GeometryBuilds);
+    }
+
     [Fact]
     public void AnUnknownAlignmentNameIsAnErrorAndChangesNothing()
     {
