@@ -86,15 +86,47 @@ public sealed class ContentBuilder(TextWriter progress)
             throw new ContentBuildException($"bundle '{item.Name}': folder '{item.Folder}' holds no files");
         var writer = new BundleArchiveWriter();
         var assets = new List<string>();
-        foreach (var relative in files)
+        void Add(string relative, byte[] bytes)
         {
             string asset = item.AssetPrefix + relative + item.AssetSuffix;
             if (!owner.TryAdd(asset, item.Name))
                 throw new ContentBuildException($"asset '{asset}' is in both '{owner[asset]}' and '{item.Name}'");
-            writer.Add(asset, AssetTypes.FromFileName(asset), File.ReadAllBytes(Path.Combine(folder, relative)));
+            writer.Add(asset, AssetTypes.FromFileName(asset), bytes);
             assets.Add(asset);
         }
+        var atlases = new SortedDictionary<string, List<(string, byte[])>>(StringComparer.Ordinal);
+        foreach (var relative in files)
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(folder, relative));
+            if (AtlasFolder(relative) is not { } dir) { Add(relative, bytes); continue; }
+            if (!atlases.TryGetValue(dir, out var pictures)) atlases[dir] = pictures = [];
+            pictures.Add((relative[(dir.Length + 1)..], bytes));
+        }
+        // An atlas folder "NAME.atlas" becomes "NAME.spriteatlas" and its picture "NAME.atlas.png"; a sprite-set folder
+        // "NAME.spriteset" becomes "NAME.spriteset" and "NAME.spriteset.png".
+        foreach (var (dir, pictures) in atlases)
+        {
+            bool set = dir.EndsWith(SpriteSetFolder, StringComparison.Ordinal);
+            string entry = set ? dir : dir[..^AtlasFolderSuffix.Length] + ".spriteatlas";
+            string picture = dir + ".png";
+            var (png, json) = AtlasPacker.Pack(Path.Combine(item.Folder, dir).Replace('\\', '/'), pictures, item.AssetPrefix + picture + item.AssetSuffix);
+            Add(picture, png);
+            Add(entry, json);
+        }
         return ([.. assets], writer.ToArray());
+    }
+
+    private const string AtlasFolderSuffix = ".atlas";
+    private const string SpriteSetFolder = ".spriteset";
+
+    // The atlas or sprite-set folder a file lies in, as a path below the bundle's folder; none for other files.
+    private static string? AtlasFolder(string relative)
+    {
+        var parts = relative.Split('/');
+        for (int i = 0; i < parts.Length - 1; i++)
+            if (parts[i].EndsWith(AtlasFolderSuffix, StringComparison.Ordinal) || parts[i].EndsWith(SpriteSetFolder, StringComparison.Ordinal))
+                return string.Join('/', parts[..(i + 1)]);
+        return null;
     }
 
     /// <summary>Every dependency must name a built asset, and bundles must not depend on each other in a ring.</summary>

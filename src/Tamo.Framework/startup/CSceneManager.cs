@@ -72,7 +72,19 @@ public class CSceneManager : Component
             yield break;
         }
 
-        var op = Scenes.LoadAsync(name, SceneLoadMode.Single);
+        SceneLoadOp op;
+        try
+        {
+            op = Scenes.LoadAsync(name, SceneLoadMode.Single);
+        }
+        catch (ArgumentException e)
+        {
+            // The bundle holds no scene of that name.
+            GameDebug.LogError?.Invoke(e.Message);
+            if (!held) bundle.Unload(false);
+            Fail(callBack);
+            yield break;
+        }
         op.AllowActivation = false;
         while (op.Progress < 0.9f && !op.IsDone)
             yield return null;
@@ -87,8 +99,9 @@ public class CSceneManager : Component
         }
 
         // Counted up a step a frame, and never past the target, so the reports end 90, 100.
-        int step = Math.Max(1, IntFrameAdd);
+        // A step of zero or less would never get there: the count goes straight to the end.
         int target = 100;
+        int step = IntFrameAdd > 0 ? IntFrameAdd : target;
         int shown = 0;
         while (shown < target)
         {
