@@ -118,6 +118,38 @@ public sealed class WidgetDrawingTests : IDisposable
     }
 
     [DisplayFact]
+    public void Gradient_text_is_the_top_colour_at_each_glyphs_top_and_the_bottom_colour_at_its_bottom()
+    {
+        var font = Font.FromBytes("font", File.ReadAllBytes(UiFonts.DefaultPath));
+        _shelf.Put("font_system.ttf", font);
+        var text = At(_root, "title", 20, 20, 280, 130).AddComponent<CText>();
+        text.FontSize = 110;
+        text.BlIsGradient = true;
+        text.ColTopColor = Up;
+        text.ColBottomColor = Down;
+        text.FltCharSpace = 6;
+        // Full blocks: each glyph's quad is filled solid, so the picture shows the corner colours themselves.
+        text.Text = "\u2588\u2588";
+        GameLoop.Step(1f / 60);
+
+        var v = text.Vertices;
+        var shot = Shoot();
+        foreach (int i in new[] { 0, 1 })
+        {
+            var (tl, br) = (v[4 * i].Position, v[4 * i + 2].Position);
+            int x = 20 + (int)MathF.Round((tl.X + br.X) / 2);
+            int top = 20 - (int)MathF.Round(tl.Y), bottom = 20 - (int)MathF.Round(br.Y);
+            var (tr, tg, _) = shot[x, top + 3];
+            var (dr, dg, _) = shot[x, bottom - 3];
+            Assert.True(tr > 180 && tg < 90, $"glyph {i} near its top is ({tr}, {tg}) in red and green, expected red");
+            Assert.True(dg > 150 && dr < 90, $"glyph {i} near its bottom is ({dr}, {dg}) in red and green, expected green");
+        }
+        Node.DestroyImmediate(text.Node);
+        Assert.Equal(0, _shelf.TotalHeld);
+        font.Dispose();
+    }
+
+    [DisplayFact]
     public void Face_codes_in_SDF_text_draw_the_face_sprites()
     {
         var faces = new TextSpriteSet("face");
