@@ -99,6 +99,7 @@ public sealed class BootRun : IDisposable
         }
         CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(false);
+        CUIGlobal.FreeInstance();
         GameLoop.Reset();
         Display.Reset();
         GameConfig.FreeInstance();

@@ -176,7 +176,11 @@ public sealed unsafe class LuaEnv : IDisposable
     public void Tick()
     {
         if (IsDisposed) return;
-        while (_releaseQueue.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        while (_releaseQueue.TryDequeue(out int r))
+        {
+            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+            Interlocked.Decrement(ref _liveRefs);
+        }
         lua_gc(_L, LUA_GCSTEP, 0);
     }
 
@@ -203,6 +207,16 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal void ReleaseLater(int r) => _releaseQueue.Enqueue(r);
+
+    private int _liveRefs;
+
+    /// <summary>Lua values that managed code holds (callbacks, tables) and has not let go of yet; a leak check counts them.</summary>
+    internal int LiveRefCount => Volatile.Read(ref _liveRefs);
+
+    internal void RefTaken() => Interlocked.Increment(ref _liveRefs);
+
+    /// <summary>Managed objects that Lua holds a handle to; a leak check counts them.</summary>
+    internal int ObjectHandleCount => _handles.Count;
 
     internal bool TryPushCachedString(IntPtr L, string s)
     {

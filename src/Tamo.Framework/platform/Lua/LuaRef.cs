@@ -16,6 +16,7 @@ public class LuaRef
         Env = env;
         lua_pushvalue(L, idx);
         Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        env.RefTaken();
     }
 
     ~LuaRef() => Env.ReleaseLater(Ref);
