@@ -199,15 +199,17 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
     IEnumerator LoadFile(string relative)
     {
         _blLoadingTexture = true;
-        if (!IsInsideReadOnlyFolder(relative))
+        string full = CUIGlobal.GetInstance().localRealPathFunc?.Invoke(relative) ?? Path.Combine(Folders.ReadOnlyAssets, relative);
+        // The name comes from a script: it must stay a file of the asset folders, wherever the hook puts it.
+        if (!IsRelativeName(relative) || !LocalPathGuard.TryReadAddress(full, "CRawImage.IOLoadTexture", out string url))
         {
-            GameDebug.LogError?.Invoke(string.Format("CRawImage: {0} is not a file inside the asset folder", relative));
+            if (!IsRelativeName(relative))
+                GameDebug.LogError?.Invoke(string.Format("CRawImage.IOLoadTexture: refused the path \"{0}\": not a name inside the asset folder", relative));
             _blLoadingTexture = false;
             yield break;
         }
-        string full = CUIGlobal.GetInstance().localRealPathFunc?.Invoke(relative) ?? Path.Combine(Folders.ReadOnlyAssets, relative);
         SetScale(false);
-        using var request = WebRequest.GetTexture(full.Contains("://", StringComparison.Ordinal) ? full : new Uri(Path.GetFullPath(full)).AbsoluteUri).Send();
+        using var request = WebRequest.GetTexture(url).Send();
         yield return request;
         if (request.Result != WebResult.Success || request.Texture == null)
         {
@@ -222,10 +224,8 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
         _blLoadingTexture = false;
     }
 
-    // A script names files relative to the asset folder; a rooted name or a step up would reach outside it.
-    static bool IsInsideReadOnlyFolder(string relative) =>
-        relative.Length > 0 && !Path.IsPathRooted(relative) && !relative.Contains("://", StringComparison.Ordinal)
-        && !relative.Split('/', '\\').Contains("..");
+    static bool IsRelativeName(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && !name.Contains("://", StringComparison.Ordinal);
 
     void LoadFinished(Texture? texture, Source source, string path)
     {

@@ -172,12 +172,14 @@ public sealed class RawImageWidgetTests : IDisposable
         _world.Loader.Put("image/b", _b);
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(Path.Combine(_folder, "photo.bmp"), Png4x4());
+        Folders.ReadOnlyAssets = _folder;
         CUIGlobal.GetInstance().localRealPathFunc = name => Path.Combine(_folder, name);
     }
 
     public void Dispose()
     {
         _world.Dispose();
+        Folders.ResetToDefaults();
         Directory.Delete(_folder, true);
     }
 
