@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// pool texture is handed back under the path it was taken with, a file texture is disposed, an authored one
 /// is left alone.
 /// </summary>
-public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
+public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale, ILoadingWidget
 {
     enum Source { None, Pool, File }
 
@@ -314,22 +314,11 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
     public void HandleChangeScale() => WidgetScale.Apply(Node, Texture != null && _blActive, _vec3OriginScale);
 
     /// <summary>Shows or hides the raw image; while its texture loads it stays hidden, and the load shows it.</summary>
-    public void SetActive(bool active)
-    {
-        if (active == (_blActive && Node.ActiveSelf)) return;
-        _blActive = active;
-        if (active)
-        {
-            if (!Node.ActiveSelf) Node.SetActive(true);
-            else if (Node.ActiveInHierarchy && !_blLoadingTexture) ShowTexture();
-            if (_blLoadingTexture) return;
-        }
-        else
-        {
-            StopLoad();
-        }
-        SetScale(active);
-    }
+    bool ILoadingWidget.IsLoading => _blLoadingTexture;
+
+    void ILoadingWidget.ShowLoaded() => ShowTexture();
+
+    public void SetActive(bool active) => WidgetScale.SetActive(this, Node, active, ref _blActive, hiddenWhileLoading: true);
 
     public void SetGameObjectActive(bool active)
     {

@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// a reversed direction it breaks and places the glyphs itself. It can colour glyphs with a two-colour gradient,
 /// per glyph or over the whole block.
 /// </summary>
-public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguage
+public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguage, ILoadingWidget
 {
     const float SameSpot = 9.99999944e-11f;
 
@@ -103,11 +103,7 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (StrFontName.Length > 0 && !HoldsFont(StrFontName))
-        {
-            StopLoad();
-            _coroutine = StartTask(LoadFont(StrFontName));
-        }
+        LoadFontIfMissing();
     }
 
     protected override void OnDisabled()
@@ -126,6 +122,13 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     {
         _preferredCurrent = false;
         _sizeChange?.Invoke(rect.Rect);
+    }
+
+    void LoadFontIfMissing()
+    {
+        if (StrFontName.Length == 0 || HoldsFont(StrFontName)) return;
+        StopLoad();
+        _coroutine = StartTask(LoadFont(StrFontName));
     }
 
     bool HoldsFont(string name) => Font != null && (Font.Name == name || (_blSetFont && _fontPath == FontPath(name)));
@@ -451,22 +454,11 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     public void HandleChangeScale() => WidgetScale.Apply(Node, Font != null && _blActive, _vec3OriginScale);
 
     /// <summary>Shows or hides the text; unlike an image it shows at once, even while its font loads.</summary>
-    public void SetActive(bool active)
-    {
-        if (active == (_blActive && Node.ActiveSelf)) return;
-        _blActive = active;
-        if (active)
-        {
-            if (!Node.ActiveSelf) Node.SetActive(true);
-            else if (Node.ActiveInHierarchy && !_blLoadingFont && StrFontName.Length > 0 && !HoldsFont(StrFontName))
-                _coroutine = StartTask(LoadFont(StrFontName));
-        }
-        else
-        {
-            StopLoad();
-        }
-        SetScale(active);
-    }
+    bool ILoadingWidget.IsLoading => _blLoadingFont;
+
+    void ILoadingWidget.ShowLoaded() => LoadFontIfMissing();
+
+    public void SetActive(bool active) => WidgetScale.SetActive(this, Node, active, ref _blActive, hiddenWhileLoading: false);
 
     public void SetGameObjectActive(bool active)
     {
