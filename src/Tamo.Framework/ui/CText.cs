@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// a reversed direction it breaks and places the glyphs itself. It can colour glyphs with a two-colour gradient,
 /// per glyph or over the whole block.
 /// </summary>
-public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguage, ILoadingWidget
+public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguage, ILoadingWidget, IUiLayoutElement
 {
     const float SameSpot = 9.99999944e-11f;
 
@@ -56,9 +56,13 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     readonly TextGenerator _layoutGenerator = new();
     float _fltPreferredWidth, _fltPreferredHeight;
     bool _preferredCurrent;
+    PreferredKey _preferredKey;
     bool _blIsPopulatedMesh;
     bool _customBuilt;
     LayoutKey _builtKey;
+
+    // What the laid-out size depends on.
+    readonly record struct PreferredKey(string Text, Vector2 Size, Font? Font, int FontSize, float LineSpacing, LayoutKey Layout);
 
     // What the fields above change about the mesh.
     readonly record struct LayoutKey(bool Vertical, int Positive, float CharSpace, bool Gradient, bool Whole, float Base,
@@ -72,7 +76,7 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
 
     public Vector2 Vec2Size => new(Rect.Size.X * Node.LocalScale.X, Rect.Size.Y * Node.LocalScale.Y);
 
-    /// <summary>The lines of the last own layout (empty while the engine lays the text out).</summary>
+    /// <summary>The lines of the last own layout (none until the text has laid itself out).</summary>
     public IReadOnlyList<Line> Lines => _lstLines;
 
     public bool SizeChangeIsFinished() => !_blLoadingFont;
@@ -226,9 +230,17 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
         }
     }
 
+    // A size fitter asks for the laid-out size, not the engine's.
+    float IUiLayoutElement.PreferredWidth => preferredWidth;
+    float IUiLayoutElement.PreferredHeight => preferredHeight;
+
+    PreferredKey CurrentPreferredKey => new(Text, Rect.Size, Font, FontSize, LineSpacing, CurrentKey);
+
     void EnsurePreferred()
     {
-        if (_preferredCurrent && _builtKey == CurrentKey) return;
+        var key = CurrentPreferredKey;
+        if (_preferredCurrent && _preferredKey == key) return;
+        _preferredKey = key;
         GenerateOwn();
         _blIsPopulatedMesh = false;
         GetLineData(_lstUIVertex);
@@ -274,7 +286,6 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
         GetLineData(_lstUIVertex);
         LayOut(r);
         v.AddRange(_lstUIVertex);
-        _lstLines.Clear();
         _blIsPopulatedMesh = false;
     }
 

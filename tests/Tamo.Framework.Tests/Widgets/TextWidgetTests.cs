@@ -173,6 +173,25 @@ public sealed class TextWidgetTests : IDisposable
     }
 
     [Fact]
+    public void ASizeFitterGivesTheRectangleTheLaidOutSizeAndItFollowsTheText()
+    {
+        var spaced = Text("abc", new Vector2(10, 10), x =>
+        {
+            x.FltCharSpace = 10;
+            var fitter = x.Node.AddComponent<UiContentSizeFitter>();
+            fitter.HorizontalFit = fitter.VerticalFit = UiFitMode.PreferredSize;
+        });
+        WidgetWorld.Frames(1);
+        Assert.Equal(spaced.preferredWidth, spaced.Rect.Size.X, 0.01f);
+        float three = spaced.Rect.Size.X;
+        spaced.Text = "abcabc";
+        WidgetWorld.Frames(1);
+        Assert.True(spaced.Rect.Size.X > three + 30, $"{spaced.Rect.Size.X} after {three}");
+        Assert.Equal(spaced.preferredWidth, spaced.Rect.Size.X, 0.01f);
+        Assert.Single(spaced.Lines);
+    }
+
+    [Fact]
     public void AnUnknownAlignmentNameIsAnErrorAndChangesNothing()
     {
         var t = Text("AB", new Vector2(300, 50));
