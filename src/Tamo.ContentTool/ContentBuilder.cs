@@ -26,11 +26,12 @@ public sealed class ContentBuilder(TextWriter progress)
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         var built = new List<BuiltBundle>();
         var archives = new List<byte[]>();
+        var warnings = new List<string>();
         int index = 0;
         foreach (var item in manifest.Bundles)
         {
             index++;
-            var (assets, bytes) = Pack(contentDir, item, owner);
+            var (assets, bytes) = Pack(contentDir, item, owner, warnings);
             string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
             previous.TryGetValue(item.Name, out var before);
             bool changed = before == null || before.MD5 != md5;
@@ -48,6 +49,7 @@ public sealed class ContentBuilder(TextWriter progress)
             progress.WriteLine($"[{index}/{manifest.Bundles.Count}] {item.Name}: {assets.Length} assets, {bytes.Length} bytes, " +
                                $"v{row.Version}{(changed ? " (changed)" : "")}");
         }
+        foreach (var warning in warnings) progress.WriteLine(warning);
         CheckDependencies(built, owner);
 
         for (int i = 0; i < built.Count; i++)
@@ -71,7 +73,7 @@ public sealed class ContentBuilder(TextWriter progress)
         return built;
     }
 
-    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, ManifestBundle item, Dictionary<string, string> owner)
+    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, ManifestBundle item, Dictionary<string, string> owner, List<string> warnings)
     {
         string folder = Path.GetFullPath(Path.Combine(contentDir, item.Folder));
         if (!Directory.Exists(folder))
@@ -98,7 +100,14 @@ public sealed class ContentBuilder(TextWriter progress)
         foreach (var relative in files)
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(folder, relative));
-            if (AtlasFolder(relative) is not { } dir) { Add(relative, bytes); continue; }
+            if (AtlasFolder(relative) is not { } dir)
+            {
+                // Templates are packed with the lists their views keep, as an authoring step would fill them.
+                if (AssetTypes.FromFileName(relative) == BundleEntryType.Template)
+                    bytes = TemplateLists.Fill(Path.Combine(item.Folder, relative).Replace('\\', '/'), bytes, warnings);
+                Add(relative, bytes);
+                continue;
+            }
             if (!atlases.TryGetValue(dir, out var pictures)) atlases[dir] = pictures = [];
             pictures.Add((relative[(dir.Length + 1)..], bytes));
         }
