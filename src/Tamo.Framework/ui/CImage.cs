@@ -71,7 +71,6 @@ public class CImage : UiImage, IUpdateControl, ISizeChange, IScale, ILoadingWidg
     {
         Rect.SizeChanged += OnRectSizeChanged;
         if (Material == DefaultMaterial && CUITool.DEFAULT_MATERIAL != null) Material = CUITool.DEFAULT_MATERIAL;
-        CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
         if (BindingUI)
         {
             _blSetLoadImage = true;
@@ -80,6 +79,8 @@ public class CImage : UiImage, IUpdateControl, ISizeChange, IScale, ILoadingWidg
         }
         if (!_blSetLoadImage) ReleaseAtlas();
     }
+
+    protected override void OnStart() => CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
 
     protected override void OnEnabled()
     {

@@ -75,7 +75,6 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale, ILoadi
     {
         Rect.SizeChanged += OnRectSizeChanged;
         if (Material == DefaultMaterial && CUITool.DEFAULT_MATERIAL != null) Material = CUITool.DEFAULT_MATERIAL;
-        CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
         if (BindingUI)
         {
             _blSetLoadImage = true;
@@ -84,6 +83,8 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale, ILoadi
         }
         if (!_blSetLoadImage) ReleaseTexture();
     }
+
+    protected override void OnStart() => CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
 
     protected override void OnEnabled()
     {
