@@ -245,6 +245,18 @@ public sealed class RawImageWidgetTests : IDisposable
         Assert.False(_b.IsDisposed);
     }
 
+    [Fact]
+    public void AFileTextureLoadedWithoutATextureNameIsDisposedWithTheRawImage()
+    {
+        var raw = Raw();
+        raw.IOLoadTexture("photo.bmp");
+        WidgetWorld.StepUntil(() => raw.SizeChangeIsFinished());
+        var file = Assert.IsType<Texture>(raw.Texture);
+        Node.DestroyImmediate(raw.Node);
+        Assert.True(file.IsDisposed);
+        Assert.Empty(_world.Loader.Faults);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("/etc/hostname")]
