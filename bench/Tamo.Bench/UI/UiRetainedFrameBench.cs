@@ -15,15 +15,13 @@ public class UiRetainedFrameBench
     public const int Images = 20_000;
     private UiImage _changing = null!;
     private int _frame;
+    private EngineHost? _host;
 
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = EngineHost.Headless();
         EngineLog.EchoToConsole = false;
-        UiSystem.Reset();
-        RenderFrame.Reset();
-        RenderFrame.Install();
         Display.SetSize(1280, 720);
         Texture[] textures = [new Texture(8, 8, name: "a"), new Texture(8, 8, name: "b")];
         var root = new Node("Canvas");
@@ -45,7 +43,7 @@ public class UiRetainedFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark(Baseline = true)]
     public int Unchanged()

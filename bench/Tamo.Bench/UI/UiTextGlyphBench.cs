@@ -27,6 +27,7 @@ public class UiTextGlyphBench
     private readonly List<(Vector2 P0, Vector2 P1, Vector2 P2, Vector2 P3, Vector2 Uv0, Vector2 Uv1, Raylib_cs.Color Color)> _raw = [];
     private uint _atlasId;
     private Tamo.Engine.Font? _font;
+    private EngineHost? _host;
 
     /// <summary>The font under its asset path, for the texts' load by name.</summary>
     private sealed class FontShelf(Tamo.Engine.Font font) : ILoadAsset
@@ -42,8 +43,7 @@ public class UiTextGlyphBench
     public void Setup()
     {
         if (RaylibWindow.UnavailableReason() is { } reason) throw new InvalidOperationException(reason);
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        UiSystem.Reset();
+        _host = EngineHost.Headless();
         RaylibWindow.Open(960, 720, "ui text bench");
         RL.SetTargetFPS(0);
         Display.SetSize(960, 720);
@@ -90,7 +90,7 @@ public class UiTextGlyphBench
     {
         RaylibWindow.Close();
         CUIGlobal.FreeInstance();
-        GameLoop.Reset();
+        _host?.Dispose();
         _font?.Dispose();
     }
 

@@ -179,7 +179,6 @@ public sealed class RawImageWidgetTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        Folders.ResetToDefaults();
         Directory.Delete(_folder, true);
     }
 
