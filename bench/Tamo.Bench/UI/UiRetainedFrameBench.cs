@@ -16,7 +16,6 @@ public class UiRetainedFrameBench
     private EngineHost? _host;
     private UiImage _changing = null!;
     private int _frame;
-    private EngineHost? _host;
 
     [GlobalSetup]
     public void Setup()
