@@ -29,6 +29,9 @@ internal static class LuaExposure
     [
         ("Tamo.Framework.PatchDLL", "zq_createprocess"),
         ("Tamo.Framework.ZqPatch", "zq_createprocess"),
+        // Sprites and atlases are shared through the pools: a script freeing one would pull it from under every user.
+        ("Tamo.Engine.Asset", "Dispose"),
+        ("Tamo.Engine.SpriteAtlas", "Dispose"),
     ];
 
     /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
