@@ -162,13 +162,36 @@ public sealed class GameApp(AppOptions options)
 
     private void RunFrames()
     {
-        for (int frame = 1; ; frame++)
+        var times = options.FrameTimes != null ? new List<double>() : null;
+        var watch = new System.Diagnostics.Stopwatch();
+        try
         {
-            bool last = frame == options.Frames;
-            _screenshotThisFrame = last ? options.Screenshot : null;
-            GameLoop.Step();
-            Audio.Device.Update();
-            if (last || GameLoop.IsQuitRequested || RaylibWindow.CloseRequested) return;
+            for (int frame = 1; ; frame++)
+            {
+                bool last = frame == options.Frames;
+                _screenshotThisFrame = last ? options.Screenshot : null;
+                watch.Restart();
+                GameLoop.Step();
+                Audio.Device.Update();
+                times?.Add(watch.Elapsed.TotalMilliseconds);
+                if (last || GameLoop.IsQuitRequested || RaylibWindow.CloseRequested) return;
+            }
+        }
+        finally
+        {
+            if (times != null) WriteFrameTimes(options.FrameTimes!, times);
+        }
+    }
+
+    private static void WriteFrameTimes(string path, List<double> times)
+    {
+        try
+        {
+            File.WriteAllLines(path, times.Select(t => t.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tamo: the frame times were not written to {path}: {e.Message}");
         }
     }
 

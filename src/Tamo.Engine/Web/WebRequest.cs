@@ -58,6 +58,12 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>Whole-request time-out in seconds; 0 waits for ever. Set before Send.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>The <see cref="MaxBodyBytes"/> every new request starts with; 64 MiB unless the app sets another.</summary>
+    public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
     public WebReceiveHandler? Handler => _handler;
 
     public WebResult Result { get; private set; } = WebResult.InProgress;
@@ -255,11 +261,21 @@ public sealed class WebRequest : AsyncOp, IDisposable
         }
         else
         {
+            if (MaxBodyBytes > 0 && contentLength > MaxBodyBytes)
+            {
+                Fail(WebResult.DataError, _workStatus, $"Body of {contentLength} bytes is larger than the {MaxBodyBytes} allowed");
+                return;
+            }
             using var memory = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength) : new MemoryStream();
             byte[] buffer = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
+                if (MaxBodyBytes > 0 && memory.Length + read > MaxBodyBytes)
+                {
+                    Fail(WebResult.DataError, _workStatus, $"Body is larger than the {MaxBodyBytes} bytes allowed");
+                    return;
+                }
                 memory.Write(buffer, 0, read);
                 Interlocked.Add(ref _received, read);
                 PostProgress();

@@ -14,6 +14,9 @@ public class CGameStart : Component
     public UiRect? UIRoot;
     public CSceneManager? SceneManager;
 
+    /// <summary>Seconds between two looks for the end of the content update's downloads; 0 or less: every frame.</summary>
+    public float UpdateEndCheckSpace = 1f;
+
     private LogService? _logService;
     private DebugConsole? _debugConsole;
     [Stored] private CAssetLoadManager? _assetLoaderManager = null;
@@ -85,6 +88,7 @@ public class CGameStart : Component
         }
         var update = new CHotUpdate(_assetLoaderManager, modules.GamePath, modules.FileReader)
         {
+            EndCheckSpace = UpdateEndCheckSpace,
             UpdateProgress = (now, max) => _startView?.UpdateProgress(now, max),
             ShowExit = ShowExit,
         };

@@ -54,7 +54,7 @@ internal sealed class LuaTypeBinding
             invoke.GetParameters().All(p => LuaExposure.IsSignatureType(p.ParameterType)))
         {
             // A callback read from a field can be called from Lua like a function.
-            Metamethods["__call"] = LuaFunctions.Register(Overloads([Compile(invoke, 2, true)], null));
+            Metamethods["__call"] = LuaFunctions.RegisterLazy(() => Overloads([Compile(invoke, 2, true)], null));
             return;
         }
         if (!Exposed || Type.IsEnum) return;
@@ -69,7 +69,7 @@ internal sealed class LuaTypeBinding
         var ctors = Type.GetConstructors().Where(c => c.GetParameters().All(p => LuaExposure.IsSignatureType(p.ParameterType))).Cast<MethodBase>().ToList();
         bool defaultStruct = Type.IsValueType;
         if (!Type.IsAbstract && (ctors.Count > 0 || defaultStruct))
-            Constructor = LuaFunctions.Register(Overloads(ctors.Select(c => Compile(c, 2, false)).ToList(), defaultStruct ? DefaultValue() : null));
+            Constructor = LuaFunctions.RegisterLazy(() => Overloads(ctors.Select(c => Compile(c, 2, false)).ToList(), defaultStruct ? DefaultValue() : null));
     }
 
     private void AddMethods(MethodInfo[] methods, bool isStatic)
@@ -77,8 +77,9 @@ internal sealed class LuaTypeBinding
         foreach (var group in methods.Where(m => Usable(m)).GroupBy(m => m.Name))
         {
             string name = group.Key;
-            var compiled = group.Select(m => Compile(m, isStatic ? 1 : 2, !isStatic)).ToList();
-            int id = LuaFunctions.Register(Overloads(compiled, null));
+            MethodInfo[] overloads = [.. group];
+            // Compiled when first called: compiling every member of a type when a script first meets it stalls that frame.
+            int id = LuaFunctions.RegisterLazy(() => Overloads(overloads.Select(m => Compile(m, isStatic ? 1 : 2, !isStatic)).ToList(), null));
             if (isStatic && Operators.TryGetValue(name, out string? meta)) Metamethods[meta] = id;
             else if (isStatic) StaticMethods[name] = id;
             else Methods[name] = id;
@@ -141,7 +142,7 @@ internal sealed class LuaTypeBinding
     private void Register(Dictionary<string, int> table, string name, ParameterExpression L, Expression body)
     {
         if (table.ContainsKey(name)) return;
-        table[name] = LuaFunctions.Register(Expression.Lambda<LuaCFunction>(body, L).Compile());
+        table[name] = LuaFunctions.RegisterLazy(() => Expression.Lambda<LuaCFunction>(body, L).Compile());
     }
 
     private Expression Self(ParameterExpression L) => IsStruct
@@ -207,6 +208,23 @@ internal sealed class LuaTypeBinding
         Type[] types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
         // Out parameters take no Lua argument, but they keep their slot so later arguments line up.
         return new Candidate(m, thunk, types, types.Select(LuaConvert.KindOf).ToArray(), ps.Select(p => p.IsOut).ToArray(), required, first);
+    }
+
+    /// <summary>Compiles, and throws away, the thunks of a sample method and property of the usual shapes.</summary>
+    internal static void WarmUp()
+    {
+        var sample = new LuaTypeBinding(-1, typeof(WarmUpSample), exposed: false);
+        _ = sample.Compile(typeof(WarmUpSample).GetMethod(nameof(WarmUpSample.Call))!, 1, false).Thunk;
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var property = typeof(WarmUpSample).GetProperty(nameof(WarmUpSample.Value))!;
+        _ = Expression.Lambda<LuaCFunction>(Expression.Block(LuaConvert.Push(property.PropertyType, L, Expression.Property(null, property)), Expression.Constant(1)), L).Compile();
+    }
+
+    private static class WarmUpSample
+    {
+        public static float Value { get; set; }
+
+        public static string Call(int a, float b, string c, bool d = false) => c + a + b + d;
     }
 
     private static LuaScriptException CountError(string name, int required, int first, int top) =>
