@@ -115,12 +115,20 @@ uiHandlers.MENU_SETTINGS = function()
     end)
 end
 
+-- A long press also ends in a click when the button is let go: that click belongs to the press.
+local giftHeld = false
+
 uiHandlers.MENU_GIFT = function()
+    if giftHeld then
+        giftHeld = false
+        return
+    end
     menu.hello.Text = 'Hold the button for a gift'
 end
 
 uiHandlers.MENU_GIFT_HOLD = function()
-    menu.hello.Text = 'A gift for you [03]'
+    giftHeld = true
+    menu.hello.Text = 'A gift for you'
     log('gift held')
 end
 

@@ -21,7 +21,7 @@ public sealed class MainMenuTests : IDisposable
 
     private static readonly Color Backdrop = Color.FromBytes(0x14, 0x1B, 0x2D);
     private static readonly Color ArenaBackdrop = new(0.09f, 0.22f, 0.15f);
-    private static readonly Color Panel = Color.FromBytes(0x22, 0x30, 0x4A);
+    private static readonly Color PanelColour = Color.FromBytes(0x22, 0x30, 0x4A);
     private static readonly Color Title = new(1f, 0.847f, 0.4f);
     private static readonly Color ButtonUp = Color.FromBytes(60, 141, 90);
     private static readonly Color ButtonDown = Color.FromBytes(32, 84, 52);
@@ -60,6 +60,9 @@ public sealed class MainMenuTests : IDisposable
     private static T Widget<T>(string path) where T : Component =>
         Node.FindByPath(Menu + "/" + path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
 
+    // A panel of the menu's view, shown or hidden.
+    private static Node Panel(string name) => Node.FindByPath(Menu)!.Find(name)!;
+
     private static string Status => Widget<CText>("menu/status").Text;
 
     private DemoInstall StartedMenu()
@@ -74,7 +77,7 @@ public sealed class MainMenuTests : IDisposable
         return install;
     }
 
-    private Screenshot Shoot(string name) { var s = SettledFrames.Shoot(Path.Combine(_shots, name + ".png")); Directory.CreateDirectory("/tmp/menu-shots"); File.Copy(Path.Combine(_shots, name + ".png"), "/tmp/menu-shots/" + name + ".png", true); return s; }
+    private Screenshot Shoot(string name) => SettledFrames.Shoot(Path.Combine(_shots, name + ".png"));
 
     private static void Click(Vector2 at) => SettledFrames.Click(at, H);
 
@@ -113,7 +116,7 @@ public sealed class MainMenuTests : IDisposable
 
         var shot = Shoot("menu");
         shot.AssertPixel(5, 5, Backdrop, "the backdrop in the corner");
-        shot.AssertPixel(140, 40, Panel, "the panel's top left");
+        shot.AssertPixel(140, 40, PanelColour, "the panel's top left");
         shot.AssertPixel((int)PlayAt.X, (int)PlayAt.Y, ButtonUp, "the play button's normal sprite");
         shot.AssertPixel((int)ShopAt.X, (int)ShopAt.Y, ButtonDisabled, "the shop button's disabled sprite");
         Assert.NotEmpty(Pixels(shot, TitleBox, Title));
@@ -143,7 +146,7 @@ public sealed class MainMenuTests : IDisposable
         InputState.SetMouseButton(MouseButton.Left, false);
         GameLoop.Step(1f / 60);
         install.WaitForLogLine("[start] gift held");
-        Assert.Equal("A gift for you [03]", Status);
+        Assert.Equal("A gift for you", Status);
         Shoot("released").AssertPixel((int)GiftAt.X, (int)GiftAt.Y, ButtonUp, "the gift button's normal sprite again");
     }
 
@@ -176,18 +179,20 @@ public sealed class MainMenuTests : IDisposable
     {
         var install = StartedMenu();
         Click(PlayAt);
-        Assert.True(Node.FindByPath(Menu + "/loading")!.ActiveSelf);
+        Assert.True(Panel("loading").ActiveSelf);
+        DemoInstall.StepUntil(() => Panel("arena").ActiveSelf, "the arena scene and its screen");
         var lines = install.WaitForLogLine("[start] scene arena is up");
         var reports = lines.Where(l => l.Contains("[start] loading arena ")).Select(l => l[(l.LastIndexOf(' ') + 1)..]).ToList();
         Assert.Equal(["10/100", "20/100", "30/100", "40/100", "50/100", "60/100", "70/100", "80/100", "90/100", "100/100"], reports);
         Assert.NotNull(Scenes.GetLoadedScene("arena"));
-        Assert.True(Node.FindByPath(Menu + "/arena")!.ActiveSelf);
-        Assert.False(Node.FindByPath(Menu + "/menu")!.ActiveSelf);
+        Assert.True(Panel("arena").ActiveSelf);
+        Assert.False(Panel("menu").ActiveSelf);
         var arena = Shoot("arena");
         arena.AssertPixel(5, 5, ArenaBackdrop, "the arena camera's backdrop");
-        arena.AssertPixel((int)BackAt.X, (int)BackAt.Y, ButtonUp, "the back button");
+        arena.AssertPixel((int)BackAt.X - 4, (int)BackAt.Y - 9, ButtonUp, "the back button, above its label");
 
         Click(BackAt);
+        DemoInstall.StepUntil(() => Panel("menu").ActiveSelf, "the lobby scene and the menu");
         install.WaitForLogLine("[start] scene lobby is up");
         Assert.NotNull(Scenes.GetLoadedScene("lobby"));
         var menu = Shoot("back");
