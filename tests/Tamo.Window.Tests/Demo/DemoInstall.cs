@@ -51,6 +51,8 @@ internal sealed class DemoInstall : IDisposable
 
         RaylibWindow.Resize(width, height);
         GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        // The buttons' shared debounce counts on the clock, which starts again here.
+        CButton.IntLastClickDownTime = 0;
         RenderFrame.Reset();
         UiSystem.Reset();
         RenderFrame.Install();
