@@ -213,6 +213,8 @@ public class GameLua : Component
         Enabled = false;
         CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(true);
+        // The UI context holds this run's camera, loader and dispatcher, and hooks the old Lua side set.
+        CUIGlobal.FreeInstance();
         CRoot.DestoryRoot();
         Scenes.Load(Scenes.BootSceneIndex);
     }
