@@ -37,6 +37,8 @@ public class HotUpdateBench
     private readonly Dictionary<string, List<double>> _longestFrames = [];
     private int _run;
 
+    private EngineHost? _host;
+
     /// <summary>Milliseconds the server waits before answering each file.</summary>
     [Params(0, 50)]
     public int LatencyMs { get; set; }
@@ -78,7 +80,7 @@ public class HotUpdateBench
             $"url = \"{_server.BaseAddress}{file}\"",
             $"output = \"{Path.Combine(_curlTarget, file)}\"",
         }));
-        GameLoop.Init(new GameLoopOptions());
+        _host = GameShutdown.AttachTo(EngineHost.Headless(new GameLoopOptions()));
         EngineLog.EchoToConsole = false;
         Folders.ReadOnlyAssets = Path.Combine(_root, "readonly");
         Directory.CreateDirectory(Folders.ReadOnlyAssets);
@@ -178,8 +180,7 @@ public class HotUpdateBench
         foreach (var (name, frames) in _longestFrames)
             Console.WriteLine($"// longest main-thread frame, {name}: first update {frames[0]:F2} ms, later updates {frames.Skip(1).DefaultIfEmpty(0).Max():F2} ms");
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameLoop.Reset();
-        Folders.ResetToDefaults();
+        _host?.Dispose();
         Directory.Delete(_root, true);
     }
 }

@@ -13,17 +13,15 @@ namespace Tamo.Bench.UI;
 public class UiRetainedFrameBench
 {
     public const int Images = 20_000;
+    private EngineHost? _host;
     private UiImage _changing = null!;
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = EngineHost.Headless();
         EngineLog.EchoToConsole = false;
-        UiSystem.Reset();
-        RenderFrame.Reset();
-        RenderFrame.Install();
         Display.SetSize(1280, 720);
         Texture[] textures = [new Texture(8, 8, name: "a"), new Texture(8, 8, name: "b")];
         var root = new Node("Canvas");
@@ -45,12 +43,12 @@ public class UiRetainedFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark(Baseline = true)]
     public int Unchanged()
     {
-        GameLoop.Step(1f / 60f);
+        _host!.Step(1f / 60f);
         return RenderFrame.Overlay.Batches.Count;
     }
 
@@ -58,7 +56,7 @@ public class UiRetainedFrameBench
     public int OneImageChanged()
     {
         _changing.Color = (++_frame & 1) == 0 ? Color.White : new Color(1f, 0.5f, 0.5f, 1f);
-        GameLoop.Step(1f / 60f);
+        _host!.Step(1f / 60f);
         return RenderFrame.Overlay.Batches.Count;
     }
 }

@@ -28,6 +28,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private readonly WebReceiveHandler? _handler;
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
+
+    /// <summary>The transfer off the main thread, once sent; it ends after handing its result to the main thread.</summary>
+    internal Task? Transfer => _transfer;
     private long _received;
     private long _length = -1;
     private volatile bool _abortRequested;
@@ -159,7 +162,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         if (Interlocked.Exchange(ref _progressPosted, 1) == 1)
             return;
-        GameLoop.Post(() =>
+        PostToMainThread(() =>
         {
             Volatile.Write(ref _progressPosted, 0);
             long length = ContentLength;
@@ -201,7 +204,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         finally
         {
             _cancel.Dispose();
-            GameLoop.Post(Publish);
+            PostToMainThread(Publish);
         }
     }
 
