@@ -38,6 +38,7 @@ public class ViewCycleBench
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tamo-bench-view-").FullName;
     private readonly string[] _names = [.. Enumerable.Range(1, Buttons).Select(i => "btn_" + i), .. Enumerable.Range(1, Texts).Select(i => "txt_" + i)];
+    private EngineHost? _host;
     private CAssetManager _assets = null!;
     private ILoadAsset _loader = null!;
     private readonly NullDispatch _dispatch = new();
@@ -45,7 +46,7 @@ public class ViewCycleBench
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = GameShutdown.AttachTo(EngineHost.Headless());
         EngineLog.EchoToConsole = false;
         CText.USE_SYSTEM_FONT = true;
         // Bundles are read from the app's own folders only.
@@ -64,7 +65,7 @@ public class ViewCycleBench
         var errors = new List<string>();
         EngineLog.MessageLogged += (message, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) errors.Add(message); };
         var first = _loader.GetAssetSync(View) as Node ?? throw new InvalidOperationException("the view did not load: " + string.Join("; ", errors));
-        GameLoop.Step(1f / 60);
+        _host.Step(1f / 60);
         first.GetComponent<CMonViewBase>()!.ShowUI();
         first.GetComponent<CMonViewBase>()!.Release(true);
         for (int i = 0; i < 10; i++) ViewCycle();
@@ -76,9 +77,7 @@ public class ViewCycleBench
         _assets.Dispose();
         CText.USE_SYSTEM_FONT = false;
         CBaseRefresh.GetUIPath = null;
-        CUIGlobal.FreeInstance();
-        GameLoop.Reset();
-        Folders.ResetToDefaults();
+        _host?.Dispose();
         Directory.Delete(_folder, true);
     }
 

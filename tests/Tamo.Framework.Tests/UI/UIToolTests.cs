@@ -9,11 +9,7 @@ public sealed class UIToolTests : IDisposable
 {
     private readonly UIScope _ui = new();
 
-    public void Dispose()
-    {
-        _ui.Dispose();
-        Display.Reset();
-    }
+    public void Dispose() => _ui.Dispose();
 
     private static UiRect Rect(string name, float width, float height, Node? parent = null)
     {

@@ -185,7 +185,6 @@ public sealed class ViewBindingTests : IDisposable
 
         Assert.Equal(new Vector3(0.25f, 0.75f, 0), _ui.Dispatch.UI[0].Place);
         Assert.Equal(Vector3.Zero, _ui.Dispatch.UI[1].Place);
-        Display.Reset();
     }
 
     [Fact]

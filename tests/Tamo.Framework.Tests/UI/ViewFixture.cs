@@ -55,13 +55,15 @@ public sealed class UIScope : IDisposable
 
     public UIScope()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        Host = GameShutdown.AttachTo(EngineHost.Headless());
         CUIGlobal.FreeInstance();
         CUIGlobal.GetInstance().EventDispatch = Dispatch;
         GameDebug.Log = t => Logs.Add(("info", t));
         GameDebug.LogWarn = t => Logs.Add(("warn", t));
         GameDebug.LogError = t => Logs.Add(("error", t));
     }
+
+    public EngineHost Host { get; }
 
     public IEnumerable<string> Lines(string level) => Logs.Where(l => l.Level == level).Select(l => l.Text);
 
@@ -76,6 +78,6 @@ public sealed class UIScope : IDisposable
         CUIGlobal.FreeInstance();
         CBaseRefresh.GetUIPath = null;
         CUITool.GetItemPath = null;
-        GameLoop.Reset();
+        Host.Dispose();
     }
 }

@@ -5,9 +5,10 @@ using Tamo.Framework;
 namespace Tamo.Framework.Tests.Widgets;
 
 /// <summary>
-/// A headless engine on the fake clock with a 960 × 540 screen, a root UI layer that takes pointers, a view to
+/// A headless host on the fake clock with a 960 × 540 screen, a root UI layer that takes pointers, a view to
 /// send events through, a loader that keeps a ledger of what each widget took and gave back, and the
-/// framework's log lines. The kit's process-wide hooks are put back afterwards.
+/// framework's log lines. Disposing it ends the host (the framework's shutdown forgets the UI context) and puts the
+/// kit's own process-wide hooks back.
 /// </summary>
 public sealed class WidgetWorld : IDisposable
 {
@@ -22,10 +23,7 @@ public sealed class WidgetWorld : IDisposable
 
     public WidgetWorld()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        UiSystem.Reset();
-        RenderFrame.Reset();
-        Display.Reset();
+        Host = GameShutdown.AttachTo(EngineHost.Headless());
         Display.SetSize((int)ScreenW, (int)ScreenH);
         EngineLog.EchoToConsole = false;
         GameDebug.Log = t => Logs.Add(("info", t));
@@ -38,7 +36,7 @@ public sealed class WidgetWorld : IDisposable
         ui.GetFontPath = name => "assets/bundle/font/" + name;
         CImage.GetSpriteBundle = name => "atlas/" + (name.IndexOf('-') is var dash and >= 0 ? name[..dash] : name);
         CRawImage.GetTextureAssetName = name => "image/" + name;
-        CButton.IntLastClickDownTime = 0;
+        CButton.IntLastClickDownTime = int.MinValue / 2;
 
         Canvas = new Node("Canvas");
         Canvas.AddComponent<UiRect>();
@@ -54,19 +52,16 @@ public sealed class WidgetWorld : IDisposable
         controller.EventDispatch = Dispatch;
     }
 
+    public EngineHost Host { get; }
+
     public void Dispose()
     {
         CImage.GetSpriteBundle = null;
         CRawImage.GetTextureAssetName = null;
         CSdfTextHud.FACE_SOURCE_NAME = "face";
         CText.USE_SYSTEM_FONT = false;
-        CButton.IntLastClickDownTime = 0;
-        CUIGlobal.FreeInstance();
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = null;
-        GameLoop.Reset();
-        UiSystem.Reset();
-        Display.Reset();
-        EngineLog.EchoToConsole = true;
+        CButton.IntLastClickDownTime = int.MinValue / 2;
+        Host.Dispose();
     }
 
     /// <summary>A child rectangle anchored at its parent's centre.</summary>
