@@ -189,7 +189,7 @@ public sealed class ViewCycleTests : IAsyncLifetime
             pools[View].PoolCount(), pools[View].Recommend,
             pools.TryGetValue(Font, out var font) ? font.Recommend - font.PoolCount() : 0,
             bundles.GetBundleCounter("ui/menu50"), bundles.GetBundleCounter("font/system"), Bundle.AllLoaded.Count,
-            _lua.LuaEnv!.LiveRefCount, _lua.LuaEnv.ObjectHandleCount, AllNodes());
+            _lua.LuaEnv!.HeldReferences, _lua.LuaEnv.ObjectHandles, AllNodes());
     }
 
     // Every node in the loaded scenes and under the kept root, pooled views included.
