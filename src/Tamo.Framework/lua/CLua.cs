@@ -29,6 +29,15 @@ public class CLua : Component
     /// </summary>
     public string DevLuaFolder = string.Empty;
 
+    /// <summary>
+    /// Script types (by the names scripts know them by) bound one per frame from this component's first frame on,
+    /// their members compiled on a pool thread while the content updates, so the entry script's and first screen's
+    /// first calls find them ready. The boot scene lists what its entry script and first screen use.
+    /// </summary>
+    public string[] PrepareTypes = [];
+
+    private int _prepared;
+
     public LuaEnv? LuaEnv => _LuaEnv;
 
     public string[] LuaPaths { set => _luaPaths = value; }
@@ -150,6 +159,9 @@ public class CLua : Component
 
     protected override void OnFrame()
     {
+        // One type a frame, so the frames of the start screen stay short.
+        if (_prepared < PrepareTypes.Length)
+            LuaBindings.Prepare([PrepareTypes[_prepared++]]);
         float now = Clock.Time;
         if (now - _lastGCTime > GCSpace && _LuaEnv != null)
         {
