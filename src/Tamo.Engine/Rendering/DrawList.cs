@@ -108,9 +108,9 @@ public sealed class DrawList
             ref readonly var old = ref CollectionsMarshal.AsSpan(_items)[_filled];
             if (SamePlace(old, quad, order))
             {
-                // Colour and texture region do not take part in ordering or batching: the last build still holds.
+                // Colours and texture region do not take part in ordering or batching: the last build still holds.
                 ref readonly var o = ref DrawItem.QuadOf(in old);
-                if (o.Color == quad.Color && o.Uv == quad.Uv) _filled++;
+                if (o.Color == quad.Color && o.Uv == quad.Uv && o.Corners == quad.Corners) _filled++;
                 else Put(new DrawItem(quad, order), same: true);
                 return;
             }

@@ -187,17 +187,26 @@ public abstract class UiGraphic : Component
             if (v0.Position == v2.Position && v0.Position == _vertices[i + 1].Position)
                 continue;
             var c = v0.Color * tint;
-            if (c.A <= 0) continue;
+            QuadColors? corners = null;
+            var v1 = _vertices[i + 1];
+            var v3 = _vertices[i + 3];
+            if (v1.Color != v0.Color || v2.Color != v0.Color || v3.Color != v0.Color)
+            {
+                corners = new QuadColors(c, v1.Color * tint, v2.Color * tint, v3.Color * tint);
+                if (c.A <= 0 && corners.Value.C1.A <= 0 && corners.Value.C2.A <= 0 && corners.Value.C3.A <= 0) continue;
+            }
+            else if (c.A <= 0) continue;
             var p0 = ToScreen(v0.Position, m, screenHeight);
             var snap = snapping ? new Vector3(MathF.Round(p0.X) - p0.X, MathF.Round(p0.Y) - p0.Y, 0) : Vector3.Zero;
             _quads.Add(new Quad
             {
                 P0 = p0 + snap,
-                P1 = ToScreen(_vertices[i + 1].Position, m, screenHeight) + snap,
+                P1 = ToScreen(v1.Position, m, screenHeight) + snap,
                 P2 = ToScreen(v2.Position, m, screenHeight) + snap,
-                P3 = ToScreen(_vertices[i + 3].Position, m, screenHeight) + snap,
+                P3 = ToScreen(v3.Position, m, screenHeight) + snap,
                 Uv = new Rect(v0.Uv.X, v0.Uv.Y, v2.Uv.X - v0.Uv.X, v2.Uv.Y - v0.Uv.Y),
                 Color = c,
+                Corners = corners,
                 Texture = QuadTexture(q),
                 Shader = QuadShaderAt(q, shader),
                 Clip = clip,

@@ -26,7 +26,9 @@ public class CLua : Component
     /// <summary>
     /// A folder of Lua sources that <c>require</c> reads before the preloaded bundles, so an author can
     /// edit a script and restart without rebuilding bundles. Empty: the setting "path" / "LuaDevFolder".
+    /// Not for scripts: Lua read from it runs unchecked, so only the app's own start-up may choose it.
     /// </summary>
+    [HiddenFromScripts]
     public string DevLuaFolder = string.Empty;
 
     /// <summary>
@@ -34,12 +36,14 @@ public class CLua : Component
     /// their members compiled on a pool thread while the content updates, so the entry script's and first screen's
     /// first calls find them ready. The boot scene lists what its entry script and first screen use.
     /// </summary>
+    [HiddenFromScripts]
     public string[] PrepareTypes = [];
 
     private int _prepared;
 
     public LuaEnv? LuaEnv => _LuaEnv;
 
+    [HiddenFromScripts]
     public string[] LuaPaths { set => _luaPaths = value; }
 
     public float lastGCTime => _lastGCTime;
@@ -68,7 +72,7 @@ public class CLua : Component
         {
             GameDebug.LogWarn?.Invoke("Lua development folder: " + devFolder);
             var folder = new LuaSourceFolder(devFolder);
-            _LuaEnv.AddLoader("the development folder " + devFolder, folder.Read);
+            _LuaEnv.AddLoader("the development folder " + devFolder, folder.Read, folder.PathOf);
         }
         _LuaEnv.AddLoader("the preloaded Lua bundles", name => LuaFileLoader(ref name));
         GameDebug.Log?.Invoke("---------StartLua------4");
@@ -159,6 +163,7 @@ public class CLua : Component
 
     protected override void OnFrame()
     {
+        _LuaEnv?.RunPosted();
         // One type a frame, so the frames of the start screen stay short.
         if (_prepared < PrepareTypes.Length)
             LuaBindings.Prepare([PrepareTypes[_prepared++]]);

@@ -18,6 +18,16 @@ public sealed class RetainedUiTests : UiTest
         public required UiText Text;
     }
 
+    // Gives the bottom corners of every quad their own colour, as a gradient does.
+    public sealed class BottomCorners : Component, IUiMeshModifier
+    {
+        public void ModifyMesh(List<UiVertex> vertices)
+        {
+            for (int i = 0; i < vertices.Count; i++)
+                if (i % 4 >= 2) vertices[i] = vertices[i] with { Color = C };
+        }
+    }
+
     static Scene Build()
     {
         var layer = Layer("Canvas");
@@ -49,7 +59,7 @@ public sealed class RetainedUiTests : UiTest
     static List<string> Picture(DrawList list) => list.DrawOrder.Select(i =>
     {
         var q = list.Items[i].Quad;
-        return $"{q.P0.X:F1},{q.P0.Y:F1} {q.P2.X:F1},{q.P2.Y:F1} {q.Color} {q.Texture?.Name} {q.Clip} {list.Items[i].Order}";
+        return $"{q.P0.X:F1},{q.P0.Y:F1} {q.P2.X:F1},{q.P2.Y:F1} {q.Color} {q.Corners} {q.Texture?.Name} {q.Clip} {list.Items[i].Order}";
     }).ToList();
 
     public static TheoryData<string, Action<Scene>> Changes => new()
@@ -58,6 +68,7 @@ public sealed class RetainedUiTests : UiTest
         { "move a container", s => s.Panel.LocalPosition += new Vector3(0, 12, 0) },
         { "resize a container's rectangle", s => s.Panel.GetComponent<UiRect>()!.SizeDelta = new Vector2(50, 60) },
         { "recolour", s => s.Second.Color = C },
+        { "colour an image's corners", s => { s.Second.Node.AddComponent<BottomCorners>(); s.Second.SetVerticesDirty(); } },
         { "change the sprite", s => s.First.Sprite = Sprite.FromTexture(new Texture(4, 4, name: "other")) },
         { "hide a container", s => s.Panel.SetActive(false) },
         { "disable a graphic", s => s.Second.Enabled = false },
