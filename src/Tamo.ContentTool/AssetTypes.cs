@@ -26,6 +26,7 @@ public static class AssetTypes
             ".lua" or ".json" or ".txt" or ".csv" or ".xml" => BundleEntryType.Text,
             ".wav" or ".ogg" => BundleEntryType.Audio,
             ".anim" => BundleEntryType.Animation,
+            ".rendertexture" => BundleEntryType.RenderTexture,
             _ => BundleEntryType.Binary,
         };
     }

@@ -12,10 +12,23 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private readonly List<Voice> _voices = [];
     private readonly HashSet<AudioClip> _loaded = [];
     private bool _disposed;
+    private float _masterVolume = 1f;
 
     private RaylibAudioDevice() { }
 
+    /// <summary>Until disposed.</summary>
     public bool IsReady => !_disposed;
+
+    /// <summary>The sound card's master volume.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+            if (!_disposed) RL.SetMasterVolume(_masterVolume);
+        }
+    }
 
     /// <summary>Starts the sound card; a silent device when that fails.</summary>
     public static IAudioDevice Start()
@@ -41,6 +54,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private static void EngineFallback(string message) => EngineLog.Warn(message);
 
+    /// <summary>Starts an alias of the clip's decoded sound, so the same clip can sound several times at once.</summary>
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -53,6 +67,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
+    /// <summary>Restarts looping voices that reached their end and forgets finished ones.</summary>
     public void Update()
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
@@ -60,12 +75,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
             var v = _voices[i];
             if (v.Finished) { _voices.RemoveAt(i); continue; }
             if (v.IsPaused || RL.IsSoundPlaying(v.Sound)) continue;
-            if (v.Loop && !v.Clip.IsDisposed) { RL.PlaySound(v.Sound); continue; }
+            if (v.Loop && !v.Clip.IsDisposed) { RL.PlaySound(v.Sound); v.Restarted(); continue; }
             v.Finish();
             _voices.RemoveAt(i);
         }
     }
 
+    /// <summary>Stops every voice, frees the decoded sounds and closes the sound card.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -100,12 +116,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private sealed class Voice(AudioClip clip, Sound sound) : IAudioVoice
     {
         private float _volume = 1f;
+        private float _pitch = 1f;
+        // The play position is kept here from the clock (raylib reports none for a sound): seconds of clip
+        // played up to _since, plus what the pitch made of the time after it.
+        private double _position;
+        private double _since = Now;
+
+        private static double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
         public AudioClip Clip { get; } = clip;
         public Sound Sound { get; } = sound;
         public bool Finished { get; private set; }
-        public bool IsPlaying => !Finished && !IsPaused;
+        public bool IsPlaying => !Finished && !IsPaused && (Loop || RL.IsSoundPlaying(Sound));
         public bool IsPaused { get; private set; }
+        public bool IsOver => Finished || (!IsPaused && !Loop && !RL.IsSoundPlaying(Sound));
         public bool Loop { get; set; }
 
         public float Volume
@@ -118,9 +142,31 @@ public sealed class RaylibAudioDevice : IAudioDevice
             }
         }
 
+        public float Pitch
+        {
+            get => _pitch;
+            set
+            {
+                Mark();
+                _pitch = Math.Clamp(value, 0.1f, 4f);
+                if (!Finished) RL.SetSoundPitch(Sound, _pitch);
+            }
+        }
+
+        public float Time
+        {
+            get
+            {
+                Mark();
+                double length = Clip.Length;
+                return (float)(length > 0 ? Math.Min(_position, length) : _position);
+            }
+        }
+
         public void Pause()
         {
             if (Finished || IsPaused) return;
+            Mark();
             RL.PauseSound(Sound);
             IsPaused = true;
         }
@@ -128,18 +174,33 @@ public sealed class RaylibAudioDevice : IAudioDevice
         public void Resume()
         {
             if (Finished || !IsPaused) return;
+            _since = Now;
             RL.ResumeSound(Sound);
             IsPaused = false;
         }
 
         public void Stop() => Finish();
 
+        public void Restarted()
+        {
+            _position = 0;
+            _since = Now;
+        }
+
         public void Finish()
         {
             if (Finished) return;
+            Mark();
             Finished = true;
             RL.StopSound(Sound);
             RL.UnloadSoundAlias(Sound);
+        }
+
+        private void Mark()
+        {
+            double now = Now;
+            if (!Finished && !IsPaused) _position += (now - _since) * _pitch;
+            _since = now;
         }
     }
 }

@@ -134,11 +134,14 @@ public static unsafe class RaylibRenderer
             bool sdf = batch.Shader == ShaderKind.SdfText;
             if (batch.Clip is { } c) RL.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
             if (sdf) RL.BeginShaderMode(RaylibShaders.Get(ShaderKind.SdfText));
+            bool additive = batch.Shader == ShaderKind.SpriteAdditive;
+            if (additive) RL.BeginBlendMode(BlendMode.Additive);
             if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
             int end = batch.Start + batch.Count;
             if (screen && AllUpright(items, order, batch.Start, end))
             {
                 DrawUpright(items, order, batch.Start, end, tex);
+                if (additive) RL.EndBlendMode();
                 if (sdf) RL.EndShaderMode();
                 if (batch.Clip != null) RL.EndScissorMode();
                 continue;
@@ -176,6 +179,7 @@ public static unsafe class RaylibRenderer
             Rlgl.End();
             Rlgl.SetTexture(0);
             if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
+            if (additive) RL.EndBlendMode();
             if (sdf) RL.EndShaderMode();
             if (batch.Clip != null) RL.EndScissorMode();
         }

@@ -22,6 +22,7 @@ internal static class BundleAssetDecoding
             BundleEntryType.SpriteAtlas => SpriteEntryFormat.ReadAtlas(bundle, name, bytes.Span),
             BundleEntryType.SpriteSet => SpriteEntryFormat.ReadSpriteSet(bundle, name, bytes.Span),
             BundleEntryType.Audio => AudioClip.FromBytes(bytes.ToArray(), name),
+            BundleEntryType.RenderTexture => RenderTexture.FromSettings(bytes.Span, name),
             BundleEntryType.Font => Font.FromBytes(name, bytes.ToArray()),
             BundleEntryType.SdfFont => Font.FromBytes(name, bytes.ToArray(), sdf: true),
             _ => throw new NotSupportedException($"{entry.Type} assets cannot be read by this build"),

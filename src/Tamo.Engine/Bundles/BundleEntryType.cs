@@ -27,4 +27,6 @@ public enum BundleEntryType : byte
     Animation = 10,
     /// <summary>A sprite set for inline sprites in text (the face icons): one texture entry and its named rectangles, as an atlas.</summary>
     SpriteSet = 11,
+    /// <summary>A render texture's settings (JSON: width, height, depthBits); loaded as a new <see cref="Engine.RenderTexture"/>.</summary>
+    RenderTexture = 12,
 }

@@ -14,11 +14,13 @@ internal static class EngineWorld
         Bundle.UnloadAll(true);
         UiSystem.Reset();
         RenderFrame.Reset();
+        ParticleSystem.Reset();
+        ShaderNames.Reset();
         RenderTexture.DisposeFreeTemporaries();
         FontFallbacks.Clear();
         Display.Reset();
         Folders.ResetToDefaults();
-        Audio.SetDevice(null);
+        Audio.Reset();
         EngineLog.EchoToConsole = true;
     }
 }

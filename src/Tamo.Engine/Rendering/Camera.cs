@@ -238,6 +238,7 @@ public sealed class Camera : Component
         MeshView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
         SpriteView.AddVisible(list, _spriteOrder, CullingMask, Node.Position, Node.Forward);
         LineView.AddVisible(list, CullingMask, Node.Position, Node.Forward, _orthographic);
+        ParticleSystem.AddVisible(list, CullingMask, Node.Right, Node.Up);
         return list;
     }
 

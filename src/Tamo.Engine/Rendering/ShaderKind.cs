@@ -14,4 +14,7 @@ public enum ShaderKind
 
     /// <summary>The texture's alpha is a signed distance field of glyph outlines (0.5 on the edge); colour from the quad.</summary>
     SdfText = 3,
+
+    /// <summary>Like <see cref="Sprite"/>, but adds its light to what is under it (particles such as sparks).</summary>
+    SpriteAdditive = 4,
 }

@@ -9,6 +9,7 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
     {
         public List<Voice> Voices { get; } = [];
         public bool IsReady => true;
+        public float MasterVolume { get; set; } = 1f;
         public IAudioVoice Play(AudioClip clip, float volume, bool loop)
         {
             var v = new Voice(clip) { Volume = volume, Loop = loop };
@@ -24,8 +25,11 @@ public sealed class AudioSourceTests : EngineTest, IDisposable
             public bool Stopped { get; private set; }
             public bool IsPlaying => !Stopped && !IsPaused;
             public bool IsPaused { get; private set; }
+            public bool IsOver => Stopped;
             public bool Loop { get; set; }
             public float Volume { get; set; }
+            public float Pitch { get; set; } = 1f;
+            public float Time => 0f;
             public void Pause() => IsPaused = true;
             public void Resume() => IsPaused = false;
             public void Stop() => Stopped = true;

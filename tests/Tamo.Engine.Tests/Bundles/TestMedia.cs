@@ -64,4 +64,23 @@ internal static class TestMedia
             w.Write((short)(i % 100 * 100));
         return s.ToArray();
     }
+
+    // The pages an Ogg Vorbis file starts and ends with, without audio: enough to read its rate, channels and length.
+    public static byte[] OggHeaders(int rate, int channels, long samples)
+    {
+        var s = new MemoryStream();
+        var w = new BinaryWriter(s);
+        void Page(long granule, byte[] packet)
+        {
+            w.Write("OggS"u8); w.Write((byte)0); w.Write((byte)0); w.Write(granule); w.Write(1); w.Write(0); w.Write(0);
+            w.Write((byte)1); w.Write((byte)packet.Length); w.Write(packet);
+        }
+        var id = new MemoryStream();
+        var iw = new BinaryWriter(id);
+        iw.Write((byte)1); iw.Write("vorbis"u8); iw.Write(0); iw.Write((byte)channels); iw.Write(rate);
+        iw.Write(0); iw.Write(128000); iw.Write(0); iw.Write((byte)0xB8); iw.Write((byte)1);
+        Page(0, id.ToArray());
+        Page(samples, new byte[8]);
+        return s.ToArray();
+    }
 }

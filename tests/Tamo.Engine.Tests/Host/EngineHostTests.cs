@@ -47,6 +47,7 @@ public sealed class EngineHostTests : IDisposable
     private sealed class Device : IAudioDevice
     {
         public bool IsReady => true;
+        public float MasterVolume { get; set; } = 1f;
         public IAudioVoice Play(AudioClip clip, float volume, bool loop) => throw new NotSupportedException();
         public void Update() { }
         public void Dispose() { }
@@ -67,7 +68,7 @@ public sealed class EngineHostTests : IDisposable
         ["Bundles"] = $"{Bundle.AllLoaded.Count}",
         ["Layers"] = $"{Layers.IndexToName(9)}",
         ["ComponentTypes"] = $"{ComponentTypes.Find("Echo")?.FullName}",
-        ["Audio"] = $"{Audio.Device.GetType().Name}",
+        ["Audio"] = $"{Audio.Device.GetType().Name} {Audio.ListenerVolume}",
         ["EngineLog"] = $"{EngineLog.EchoToConsole}",
     };
 
@@ -113,6 +114,7 @@ public sealed class EngineHostTests : IDisposable
         Layers.SetName(9, "Enemy");
         ComponentTypes.Register<Left.Echo>();
         Audio.SetDevice(new Device());
+        Audio.ListenerVolume = 0.25f;
         EngineLog.EchoToConsole = false;
         EngineLog.MessageLogged += (_, _, _) => _leaks++;
 
