@@ -10,7 +10,7 @@ public struct ParticleBurst
     /// <summary>How many particles.</summary>
     public int Count;
 
-    /// <summary>How many times it fires per cycle (at least once).</summary>
+    /// <summary>How many times it fires per cycle (1..1000).</summary>
     public int Cycles;
 
     /// <summary>Seconds between repeats.</summary>

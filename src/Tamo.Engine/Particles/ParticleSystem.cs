@@ -16,6 +16,10 @@ public sealed class ParticleSystem : Component
     private static readonly List<ParticleSystem> _drawnInScene = [];
     private const float PrewarmStep = 1f / 30f;
     private const float Gravity = 9.81f;
+    private const int MaxParticlesLimit = 100_000;
+    // Bounds on what one call may ask for, so a script cannot hang the frame.
+    private const float MaxSimulateSeconds = 60f;
+    private const int MaxBurstCycles = 1000;
 
     [Stored] private float _duration = 5f;
     [Stored] private bool _looping = true;
@@ -62,12 +66,12 @@ public sealed class ParticleSystem : Component
     private UiSource? _uiSource;
 
     /// <summary>Seconds of one emitter cycle.</summary>
-    public float Duration { get => _duration; set => _duration = Math.Max(0.01f, value); }
+    public float Duration { get => _duration; set => _duration = float.IsFinite(value) ? Math.Max(0.01f, value) : 5f; }
 
     /// <summary>Start a new cycle when one ends; otherwise emission stops after <see cref="Duration"/>.</summary>
     public bool Looping { get => _looping; set => _looping = value; }
 
-    /// <summary>A looping system starts as if it had already run one whole cycle.</summary>
+    /// <summary>A looping system starts as if it had already run one whole cycle (at most 60 s of it).</summary>
     public bool Prewarm { get => _prewarm; set => _prewarm = value; }
 
     /// <summary>Seconds between <see cref="Play"/> and the first emission.</summary>
@@ -103,13 +107,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Run on unscaled time, so a paused game (time scale 0) still shows it moving.</summary>
     public bool UseUnscaledTime { get => _unscaledTime; set => _unscaledTime = value; }
 
-    /// <summary>The most particles alive at once; emission beyond it is dropped. Changing it clears the particles.</summary>
+    /// <summary>The most particles alive at once (0..100,000); emission beyond it is dropped. Changing it clears the particles.</summary>
     public int MaxParticles
     {
         get => _maxParticles;
         set
         {
-            int v = Math.Clamp(value, 0, 1_000_000);
+            int v = Math.Clamp(value, 0, MaxParticlesLimit);
             if (v == _maxParticles) return;
             _maxParticles = v;
             _particles = new Particle[v];
@@ -214,7 +218,8 @@ public sealed class ParticleSystem : Component
         if (_prewarm && _looping)
         {
             _delayLeft = 0f;
-            for (float t = 0f; t < _duration; t += PrewarmStep) Advance(Math.Min(PrewarmStep, _duration - t));
+            float warm = Math.Min(_duration, MaxSimulateSeconds);
+            for (float t = 0f; t < warm; t += PrewarmStep) Advance(Math.Min(PrewarmStep, warm - t));
         }
     }
 
@@ -247,10 +252,11 @@ public sealed class ParticleSystem : Component
         EmitNow(count);
     }
 
-    /// <summary>Runs the system forward by <paramref name="seconds"/> of its own time at once (steps of 1/30 s).</summary>
+    /// <summary>Runs the system forward by <paramref name="seconds"/> (at most 60) of its own time at once, in steps of 1/30 s.</summary>
     public void Simulate(float seconds)
     {
         EnsureStore();
+        seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, MaxSimulateSeconds) : 0f;
         for (float t = 0f; t < seconds; t += PrewarmStep) Advance(Math.Min(PrewarmStep, seconds - t));
     }
 
@@ -364,7 +370,7 @@ public sealed class ParticleSystem : Component
         int n = 0;
         foreach (var b in _bursts)
         {
-            int cycles = Math.Max(1, b.Cycles);
+            int cycles = Math.Clamp(b.Cycles, 1, MaxBurstCycles);
             for (int c = 0; c < cycles; c++)
             {
                 float at = b.Time + c * Math.Max(0f, b.Interval);
