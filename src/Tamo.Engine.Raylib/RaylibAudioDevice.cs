@@ -76,6 +76,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (v.Finished) { _voices.RemoveAt(i); continue; }
             if (v.IsPaused || RL.IsSoundPlaying(v.Sound)) continue;
             if (v.Loop && !v.Clip.IsDisposed) { RL.PlaySound(v.Sound); v.Restarted(); continue; }
+            if (!v.IsOver) continue;
             v.Finish();
             _voices.RemoveAt(i);
         }
@@ -127,9 +128,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
         public AudioClip Clip { get; } = clip;
         public Sound Sound { get; } = sound;
         public bool Finished { get; private set; }
-        public bool IsPlaying => !Finished && !IsPaused && (Loop || RL.IsSoundPlaying(Sound));
+        public bool IsPlaying => !Finished && !IsPaused && (Loop || !ReachedEnd);
         public bool IsPaused { get; private set; }
-        public bool IsOver => Finished || (!IsPaused && !Loop && !RL.IsSoundPlaying(Sound));
+        public bool IsOver => Finished || (!IsPaused && !Loop && ReachedEnd);
+
+        // By the clip's length on the clock, as the silent device counts, so both agree on when a sound ends
+        // (the sound library may run ahead of the clock on a device that plays nowhere).
+        private bool ReachedEnd => Clip.Length > 0 ? Time >= Clip.Length : !RL.IsSoundPlaying(Sound);
         public bool Loop { get; set; }
 
         public float Volume
@@ -159,6 +164,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             {
                 Mark();
                 double length = Clip.Length;
+                if (Loop && length > 0) return (float)(_position % length);
                 return (float)(length > 0 ? Math.Min(_position, length) : _position);
             }
         }

@@ -70,9 +70,9 @@ public sealed class SilentAudioDevice : IAudioDevice
         {
             double now = Now, elapsed = now - _lastNow;
             _lastNow = now;
-            if (_stopped || IsPaused || elapsed <= 0) return;
+            if (_stopped || IsPaused) return;
             double length = Clip.Length;
-            _position += elapsed * _pitch;
+            if (elapsed > 0) _position += elapsed * _pitch;
             if (_position < length) return;
             if (Loop && length > 0) _position %= length;
             else { _position = length; _stopped = true; }

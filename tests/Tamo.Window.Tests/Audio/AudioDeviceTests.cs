@@ -42,19 +42,16 @@ public sealed class AudioDeviceTests : IDisposable
         var clip = AudioClip.FromBytes(Wav(0.05), "beep");
         var once = _device.Play(clip, 0.5f, loop: false);
         var looping = _device.Play(clip, 0.5f, loop: true);
-        if (!_device.IsReady)
-        {
-            // No sound card here: the voices are silent and already over.
-            Assert.IsType<SilentAudioDevice>(_device);
-            Assert.False(once.IsPlaying || looping.IsPlaying);
-            return;
-        }
+        // Without a sound card the silent device stands in, and keeps the same time.
+        if (!_device.IsReady) Assert.IsType<SilentAudioDevice>(_device);
         Assert.True(once.IsPlaying && looping.IsPlaying);
         PumpUntil(() => !once.IsPlaying, 5);
         Assert.False(once.IsPlaying, "a 50 ms clip still plays after 5 s");
         Assert.True(looping.IsPlaying, "the looping voice stopped with the other");
+        Assert.True(once.IsOver);
         looping.Pause();
         Assert.True(looping.IsPaused);
+        Assert.False(looping.IsPlaying || looping.IsOver, "a paused voice counts as playing or over");
         looping.Resume();
         looping.Stop();
         _device.Update();
