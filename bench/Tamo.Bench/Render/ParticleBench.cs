@@ -49,7 +49,7 @@ public class ParticleBench
         _system.DrawInUi = true;
         _system.MaxParticles = Particles;
         _system.Texture = texture;
-        _system.Duration = 1f;
+        _system.Duration = Life;
         _system.Prewarm = true;
         _system.RateOverTime = ParticleValue.Constant(Particles / Life);
         _system.StartLifetime = ParticleValue.Constant(Life);

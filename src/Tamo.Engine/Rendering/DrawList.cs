@@ -196,15 +196,29 @@ public sealed class DrawList
         // Screen bounds and batch key of every item, in draw sequence; culled items get key -1.
         bool any = false;
         Rect area = default;
+        int onlyKey = -1;
+        bool oneKey = true;
         for (int s = 0; s < n; s++)
         {
             ref readonly var item = ref items[_sorted[s]];
             if (!TryBounds(item, out var b)) { _keys[s] = -1; continue; }
             _bounds[s] = b;
-            _keys[s] = KeyOf(item);
+            int k = _keys[s] = KeyOf(item);
+            if (onlyKey < 0) onlyKey = k;
+            else if (k != onlyKey) oneKey = false;
             if (float.IsNaN(b.X)) continue;
             area = any ? Union(area, b) : b;
             any = true;
+        }
+        // Quads that all share one texture, shader and clip (a particle cloud, say) are one batch in their order:
+        // no overlap can change anything, so the grid is not needed.
+        if (oneKey && onlyKey >= 0 && _keyInfo[onlyKey].Kind == DrawItemKind.Quad)
+        {
+            for (int s = 0; s < n; s++)
+                if (_keys[s] >= 0) _drawOrder.Add(_sorted[s]);
+            var only = _keyInfo[onlyKey];
+            _batches.Add(new DrawBatch(only.Kind, only.Texture, only.Shader, only.Clip, 0, _drawOrder.Count));
+            return;
         }
         if (!any) area = IsScreenSpace ? new Rect(0f, 0f, 1f, 1f) : PixelViewport;
         AssignLayers(n, area);
