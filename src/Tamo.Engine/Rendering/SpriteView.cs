@@ -27,6 +27,26 @@ public sealed class SpriteView : Component
     public bool FlipY;
     public int SortingOrder;
 
+    /// <summary>
+    /// Draw among the UI at <see cref="SortingOrder"/> instead of through the cameras; the node's position is then in
+    /// the UI's space (pixels from the bottom-left), so a sprite of 1 pixel per unit is drawn at its pixel size.
+    /// </summary>
+    public bool DrawInUi
+    {
+        get => _drawInUi;
+        set
+        {
+            if (_drawInUi == value) return;
+            _drawInUi = value;
+            if (!IsActiveAndEnabled) return;
+            if (value) RenderFrame.AddOverlaySource(_uiSource ??= new SpriteUiSource(this));
+            else if (_uiSource != null) RenderFrame.RemoveOverlaySource(_uiSource);
+        }
+    }
+
+    [Stored] private bool _drawInUi;
+    private SpriteUiSource? _uiSource;
+
     /// <summary>The four corners in world space: top-left, top-right, bottom-right, bottom-left.</summary>
     public Quad ToQuad()
     {
@@ -78,13 +98,14 @@ public sealed class SpriteView : Component
         foreach (ref readonly var e in span)
         {
             var v = e.View;
-            if (v.Sprite is not { IsDisposed: false } || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
+            if (v.DrawInUi || v.Sprite is not { IsDisposed: false } || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
             list.AddQuad(v.ToQuad(), v.SortingOrder);
         }
     }
 
     protected override void OnEnabled()
     {
+        if (_drawInUi) RenderFrame.AddOverlaySource(_uiSource ??= new SpriteUiSource(this));
         _enabledViews.Add(this);
         _sequence = ++_nextSequence;
         _viewsVersion++;
@@ -92,8 +113,25 @@ public sealed class SpriteView : Component
 
     protected override void OnDisabled()
     {
+        if (_uiSource != null) RenderFrame.RemoveOverlaySource(_uiSource);
         _enabledViews.Remove(this);
         _viewsVersion++;
+    }
+}
+
+/// <summary>Draws a sprite view marked to draw among the UI into the screen overlay (y down).</summary>
+internal sealed class SpriteUiSource(SpriteView view) : IOverlaySource
+{
+    public void SubmitOverlay(DrawList overlay)
+    {
+        if (!view.DrawInUi || view.Sprite is not { IsDisposed: false }) return;
+        var q = view.ToQuad();
+        float h = Display.Height;
+        q.P0 = new Vector3(q.P0.X, h - q.P0.Y, 0f);
+        q.P1 = new Vector3(q.P1.X, h - q.P1.Y, 0f);
+        q.P2 = new Vector3(q.P2.X, h - q.P2.Y, 0f);
+        q.P3 = new Vector3(q.P3.X, h - q.P3.Y, 0f);
+        overlay.AddQuad(q, view.SortingOrder);
     }
 }
 

@@ -256,3 +256,28 @@ public sealed class ParticleSystemTests : EngineTest
         Assert.Empty(RenderFrame.Overlay.Items);
     }
 }
+
+public sealed class SpritesAmongUiTests : EngineTest
+{
+    [Fact]
+    public void A_sprite_drawn_among_the_ui_leaves_the_cameras_and_takes_its_order_in_the_overlay()
+    {
+        var camera = new Node("camera").AddComponent<Camera>();
+        camera.Node.LocalPosition = new Vector3(0, 0, -10);
+        var view = new Node("badge").AddComponent<SpriteView>();
+        view.Sprite = new Sprite(new Texture(20, 10, null, "badge"), new Rect(0, 0, 20, 10), new Vector2(0.5f, 0.5f), pixelsPerUnit: 1f);
+        view.Node.LocalPosition = new Vector3(100, 50, 0);
+        Frames(1);
+        Assert.Single(RenderFrame.CameraLists[0].Items);
+        Assert.Empty(RenderFrame.Overlay.Items);
+
+        view.DrawInUi = true;
+        view.SortingOrder = 107;
+        Frames(1);
+        Assert.Empty(RenderFrame.CameraLists[0].Items);
+        var item = Assert.Single(RenderFrame.Overlay.Items);
+        Assert.Equal(107, item.Order);
+        Assert.Equal(new Vector3(90, Display.Height - 55, 0), item.Quad.P0);
+        Assert.Equal(new Vector3(110, Display.Height - 45, 0), item.Quad.P2);
+    }
+}
