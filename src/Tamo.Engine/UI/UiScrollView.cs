@@ -66,11 +66,26 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         set { _vbar?.ValueChanged.RemoveListener(OnVerticalBar); _vbar = value; _vbar?.ValueChanged.AddListener(OnVerticalBar); UpdateBars(); }
     }
 
-    /// <summary>The content's local position in the viewport.</summary>
+    /// <summary>The content's local position in the viewport. Setting it is a programmatic move: it stops the
+    /// inertia, so the content stays where it was put instead of gliding on from there.</summary>
     public Vector2 ContentPosition
     {
         get { var p = _content?.Node.LocalPosition ?? Vector3.Zero; return new Vector2(p.X, p.Y); }
-        set { if (_content != null) { var z = _content.Node.LocalPosition.Z; _content.Node.LocalPosition = new Vector3(value, z); } }
+        set { _velocity = Vector2.Zero; PlaceContent(value); }
+    }
+
+    /// <summary>Puts the content at a local position (z included) as a programmatic move: the inertia stops.</summary>
+    public void MoveContentTo(Vector3 position)
+    {
+        _velocity = Vector2.Zero;
+        if (_content != null && _content.Node.LocalPosition != position) _content.Node.LocalPosition = position;
+    }
+
+    void PlaceContent(Vector2 value)
+    {
+        if (_content == null) return;
+        var z = _content.Node.LocalPosition.Z;
+        _content.Node.LocalPosition = new Vector3(value, z);
     }
 
     public Vector2 NormalizedPosition
@@ -169,7 +184,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         if (axis == 0) p.X += delta; else p.Y += delta;
         if (MathF.Abs(delta) > 0.0001f)
         {
-            ContentPosition = p;
+            PlaceContent(p);
             _velocity = axis == 0 ? _velocity with { X = 0 } : _velocity with { Y = 0 };
         }
         Changed();
@@ -231,7 +246,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         var now = ContentPosition;
         if (!_horizontal) position.X = now.X;
         if (!_vertical) position.Y = now.Y;
-        if (position != now) ContentPosition = position;
+        if (position != now) PlaceContent(position);
     }
 
     // Scrollbars set in a saved tree are linked once the tree is built.
