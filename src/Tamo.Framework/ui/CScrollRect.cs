@@ -56,6 +56,9 @@ public class CScrollRect : UiScrollView, IUpdateControl, IUIEvent, IScale, IUIPa
     /// <summary>The enclosing scroll view this one forwards its drags to, once linked by <see cref="Show"/>.</summary>
     public CScrollRect? OtherScrollRect => _otherScrollRect;
 
+    /// <summary>The view's registry that its events go through.</summary>
+    protected CBaseRefresh? BaseRefresh => _baseRefresh;
+
     /// <summary>The last normalized position reported.</summary>
     public Vector2 Vec2ValueChanged => _vec2ValueChanged;
 
@@ -79,10 +82,10 @@ public class CScrollRect : UiScrollView, IUpdateControl, IUIEvent, IScale, IUIPa
         CUITool.AddCanvasAndGraphicRaycaster(BlIsAddCanvas, BlIsAddGraphicRaycaster, Node);
     }
 
-    // The content's size hook is taken on start, once the stored fields (content, the flag) are in place.
+    // The content's size hook is taken on start, once the stored fields are in place; lists size their content themselves.
     protected override void OnStart()
     {
-        if (!BlContentNotOverViewportCannotScroll || GetType() != typeof(CScrollRect) || Content == null || _contentSize != null) return;
+        if (!BlContentNotOverViewportCannotScroll || this is IListView || Content == null || _contentSize != null) return;
         _contentSize = Content.Node.GetComponent<ISizeChange>() ?? Content.Node.AddComponent<CGraphic>();
         _contentSize.SizeChange += ContentSizeChange;
     }
