@@ -151,12 +151,7 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
     {
         _created = _firstRow = _firstCol = _firstData = _lastData = 0;
         CancelBatches();
-        while (LstItemsList.Count > Math.Max(itemsCount, 0))
-        {
-            var last = LstItemsList[^1];
-            LstItemsList.RemoveAt(LstItemsList.Count - 1);
-            if (EngineObject.IsAlive(last)) last.Node.GetComponent<CRefreshItem>()?.Release(true);
-        }
+        ListItemSource.ReleaseSurplus(LstItemsList, itemsCount, r => r.Node);
     }
 
     void CancelBatches()
@@ -210,17 +205,12 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
         else
         {
             if (_created < LstItemsList.Count) LstItemsList.RemoveRange(_created, LstItemsList.Count - _created);
-            node = NewItem();
+            node = ListItemSource.Take(Node, StrItemFileName, Item);
             if (node == null)
             {
-                GameDebug.LogError?.Invoke($"{Node.Name}: no item from \"{StrItemFileName}\"");
                 _instantiateTotal = _created;
                 return null;
             }
-            node.LocalRotation = Quaternion.Identity;
-            CUITool.ResetShowData(node);
-            var refresh = node.GetComponent<CRefreshItem>();
-            if (refresh != null && refresh.strFileName.Length == 0) refresh.strFileName = StrItemFileName;
         }
         if (_created == 0) Vec3ItemOriginScale = node.LocalScale == Vector3.Zero ? Vector3.One : node.LocalScale;
         if (Content != null && node.Parent != Content.Node) node.SetParent(Content.Node, false);
@@ -228,18 +218,6 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
         node.LocalScale = _itemScale;
         node.Name = ItemName + node.SiblingIndex;
         return node.GetComponent<UiRect>() ?? node.AddComponent<UiRect>();
-    }
-
-    // An item from the pool under the item path; the authored template is copied when no loader gives one.
-    Node? NewItem()
-    {
-        var loader = CUIGlobal.GetInstance().ILoadAsset;
-        if (loader != null && StrItemFileName.Length > 0)
-        {
-            var path = CUITool.GetItemPath?.Invoke(StrItemFileName) ?? StrItemFileName;
-            if (loader.GetAssetSync(path) is Node pooled) return pooled;
-        }
-        return Item != null ? Node.Instantiate(Item) : null;
     }
 
     void AdaptSpacing()

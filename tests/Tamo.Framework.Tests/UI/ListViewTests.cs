@@ -233,4 +233,28 @@ public sealed class ListViewTests : IDisposable
         list.ScrollPosition(new Vector2(-130, 0));
         Assert.Equal((0, 2), _fills[^1]);
     }
+
+    [Fact]
+    public void APositionListPlacesItemsAtTheirPositionsInBatchesAndReleasesThemToThePool()
+    {
+        var loader = new RecordingLoader();
+        CUIGlobal.GetInstance().ILoadAsset = loader;
+        var list = new Node("medals").AddComponent<CPositionListView>();
+        list.Item = ScrollWorld.ItemTemplate();
+        list.StrItemFileName = "medal_item";
+        list.IntEachInstantiateCount = 2;
+        list.LstItemsPos = [new(0, 0, 0), new(120, 0, 0), new(0, -80, 0)];
+        list.SetUpdateItemsCallBack((_, start, n) => _fills.Add((start, n)));
+        Assert.Equal([(0, 2), (2, 1)], _fills);
+        Assert.Equal(new Vector3(120, 0, 0), list.LstItemsList[1].LocalPosition);
+        Assert.Equal("Item2", list.LstItemsList[2].Name);
+        Assert.Null(list.GetItemByIndex(3));
+
+        list.LstItemsPos.RemoveAt(2);
+        list.InitItems();
+        Assert.Single(loader.Returned);
+        list.Release(true);
+        Assert.Equal(3, loader.Returned.Count);
+        Assert.Contains(_ui.Dispatch.Main, m => m.Name == "CPOSITIONLISTVIEW_RELEASE");
+    }
 }
