@@ -40,12 +40,12 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
     public bool BlIsAutoAdaptSpacing;
     public Vector2 Vec2OriginSize;
     public bool BlCloseUIIsReleaseItem = true;
-    public BaseAction? EVInstantiateItemsFinishedCallBack;
+    public BaseAction? EVInstantiateItemsFinishedCallBack { get; set; }
     public string StrInstantiateItemsFinishedCallBack = "";
     /// <summary>Live items in display order.</summary>
-    public readonly List<UiRect> LstItemsList = new();
+    public List<UiRect> LstItemsList { get; } = new();
     /// <summary>The items the last operation (re)filled, in fill order.</summary>
-    public readonly List<CRefreshItem> LstUpdateItemsList = new();
+    public List<CRefreshItem> LstUpdateItemsList { get; } = new();
 
     BaseAction<Rect>? _sizeChange;
     BaseAction<object, int, int>? _fill;

@@ -28,10 +28,10 @@ public class CPositionListView : Component, IUpdateControl, IScale, IUIParent, I
     public int IntEachInstantiateCount;
     public float FltEachInstantiateInterval;
     public bool BlCloseUIIsReleaseItem = true;
-    public BaseAction? EVInstantiateItemsFinishedCallBack;
+    public BaseAction? EVInstantiateItemsFinishedCallBack { get; set; }
     public string StrInstantiateItemsFinishedCallBack = "";
-    public readonly List<Node> LstItemsList = new();
-    public readonly List<CRefreshItem> LstUpdateItemsList = new();
+    public List<Node> LstItemsList { get; } = new();
+    public List<CRefreshItem> LstUpdateItemsList { get; } = new();
 
     BaseAction<object, int, int>? _fill;
     int _created, _batch, _total;
