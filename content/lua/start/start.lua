@@ -76,6 +76,7 @@ local function showPanel(name)
     for _, panel in ipairs({ 'menu', 'loading', 'arena' }) do
         menu.view:Find(panel):SetActive(panel == name)
     end
+    menu.view:Find('levels'):SetActive(name == 'menu')
 end
 
 -- Switches to a scene of the scene bundle, with its progress on the loading panel.
@@ -141,6 +142,25 @@ local function faces(atlas)
     return set
 end
 
+-- The level list: 10,000 levels made here, shown in a recycled list that asks for the rows it shows.
+local LEVEL_COUNT = 10000
+local levels = {}
+for i = 1, LEVEL_COUNT do
+    levels[i] = { name = 'Level ' .. i, stars = (i * 7) % 4 }
+end
+
+local function fillLevels(list, first, count)
+    for k = 0, count - 1 do
+        local level = levels[first + k + 1]
+        local row = list:GetUpdateItemsRefreshItemByIndex(k)
+        row:getEventComponent('txt'):SetText(level.name .. '  ' .. string.rep('*', level.stars))
+    end
+end
+
+uiHandlers.MENU_JUMP_LEVEL = function()
+    menu.levels:ScrollToTarget(4999, 0, 0)
+end
+
 local function buildMenu(view)
     -- Below the framework's alert, which shares the canvas and must draw over every view.
     view:SetParent(Node.FindByPath('CRoot/CanvasMain'), false)
@@ -162,6 +182,8 @@ local function buildMenu(view)
     local welcome = registry:getEventComponent('welcome')
     welcome.Text = CSdfTextHud.MatchFace('Welcome back [01] hero [02]')
     loadAsset(ATLAS, function(atlas) welcome.SpriteSet = faces(atlas) end)
+    menu.levels = registry:getEventComponent('levels')
+    menu.levels:SetItemsCountAndCallBack(LEVEL_COUNT, fillLevels)
     showPanel('menu')
 end
 

@@ -199,4 +199,25 @@ public sealed class MainMenuTests : IDisposable
         menu.AssertPixel(5, 5, Backdrop, "the lobby camera's backdrop");
         menu.AssertPixel((int)PlayAt.X, (int)PlayAt.Y, ButtonUp, "the menu's play button");
     }
+
+    [DisplayFact]
+    public void The_level_list_shows_rows_filled_by_Lua_and_the_jump_button_scrolls_to_level_5000()
+    {
+        StartedMenu();
+        var list = Widget<CListView>("levels/levels_list");
+        string? Row(int data) => (list.GetCanSeeItemsRefreshItemByDataIndex(data)?.getEventComponent("txt") as CText)?.Text;
+        DemoInstall.StepUntil(() => list.SizeChangeIsFinished() && list.LstItemsList.Count > 0, "the level rows");
+        Assert.Equal(10000, list.IntTotalItemsCount);
+        Assert.StartsWith("Level 1 ", Row(0));
+        Assert.True(list.LstItemsList.Count <= 14, $"{list.LstItemsList.Count} row objects");
+        var shot = Shoot("levels");
+        var rowColour = Color.FromBytes(51, 69, 102);
+        Assert.True(IsNear(shot[526, 46], rowColour, 12), $"first row drawn: {shot[526, 46]}");
+        Assert.True(IsNear(shot[526, 68], rowColour, 12), $"second row drawn: {shot[526, 68]}");
+
+        Click(ScreenPointOf(Node.FindByPath(Menu + "/levels/jump")!));
+        DemoInstall.StepUntil(() => !list.BlIsScrollToTarget && list.IntFirstDataIndex >= 4990, "the jump to level 5,000");
+        Assert.StartsWith("Level 5000 ", Row(4999));
+        Assert.True(list.LstItemsList.Count <= 14, $"{list.LstItemsList.Count} row objects after the jump");
+    }
 }
