@@ -175,4 +175,50 @@ public sealed class ScrollRectTests : IDisposable
         _ui.Host.Frames(10, 1f / 60);
         Assert.Equal(300f, Y(view));
     }
+
+    [Fact]
+    public void OneDragOnAnInnerHorizontalViewMovesTheLinkedOuterVerticalOneToo()
+    {
+        Display.SetSize(800, 600);
+        var layer = new Node("Canvas");
+        layer.AddComponent<UiRect>();
+        layer.AddComponent<UiLayer>();
+        layer.AddComponent<UiRaycaster>();
+        new Node("Pointer").AddComponent<UiPointer>();
+        var outer = ScrollWorld.Build<CScrollRect>(_ui.Dispatch, new Vector2(400, 400), new Vector2(400, 2000), layer, v =>
+        {
+            v.Horizontal = v.BlFinalHorizontal = false;
+            v.Inertia = false;
+            v.refreshEvent = "page";
+        });
+        var inner = ScrollWorld.Build<CScrollRect>(_ui.Dispatch, new Vector2(400, 100), new Vector2(2000, 100), outer.Content!.Node, v =>
+        {
+            v.Vertical = v.BlFinalVertical = false;
+            v.Inertia = false;
+            v.ArrStrPreCScrollRectRefreshEvents.Add("page");
+            v.StrOnDragEvent = "STRIP_DRAG";
+        });
+        inner.Node.AddComponent<UiImage>();
+        inner.Show();
+        _ui.Host.Step();
+
+        // The strip spans y 600..500 of the screen (y up); drag left by 100 and up by 30.
+        InputState.SetPointerPosition(new Vector2(300, 550));
+        _ui.Host.Step();
+        InputState.SetMouseButton(MouseButton.Left, true);
+        _ui.Host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            InputState.SetPointerPosition(new Vector2(300 - 20 * i, 550 + 6 * i));
+            _ui.Host.Step();
+        }
+        InputState.SetMouseButton(MouseButton.Left, false);
+        _ui.Host.Step();
+
+        Assert.InRange(inner.ContentPosition.X, -100, -60);
+        Assert.Equal(0f, inner.ContentPosition.Y);
+        Assert.InRange(outer.ContentPosition.Y, 15, 30);
+        Assert.Equal(0f, outer.ContentPosition.X);
+        Assert.NotEmpty(_ui.Dispatch.Events("STRIP_DRAG"));
+    }
 }
