@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tamo.Engine;
 
@@ -117,22 +116,7 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
             return;
         }
         _batch = IntEachInstantiateCount > 0 ? Math.Min(IntEachInstantiateCount, n) : n;
-        int runs = CeilDiv(n, _batch);
-        if (FltEachInstantiateInterval <= 0)
-            for (int i = 0; i < runs && _created < n; i++) InstantiateItems();
-        else
-            _batches = StartTask(RunBatches(runs, FltEachInstantiateInterval));
-    }
-
-    IEnumerator RunBatches(int runs, float interval)
-    {
-        InstantiateItems();
-        for (int i = 1; i < runs && _created < _instantiateTotal; i++)
-        {
-            yield return new WaitSeconds(interval);
-            InstantiateItems();
-        }
-        _batches = null;
+        _batches = ListItemSource.RunBatches(this, CeilDiv(n, _batch), FltEachInstantiateInterval, InstantiateItems, () => _created < _instantiateTotal);
     }
 
     // The count of items across the list (per row, or per column); a count below one lays out one with an error.
@@ -180,7 +164,7 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
             if (s + k < t)
             {
                 CUITool.SetScale(true, item.Node, _itemScale);
-                if (refresh != null) { UpdateViewBase(refresh); LstUpdateItemsList.Add(refresh); }
+                if (refresh != null) { ListItemSource.Wire(refresh, BaseRefresh); LstUpdateItemsList.Add(refresh); }
             }
             else CUITool.SetScale(false, item.Node, _itemScale);
             if (_created == LstItemsList.Count) LstItemsList.Add(item);
@@ -199,25 +183,15 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
 
     UiRect? InitItem()
     {
-        Node? node = null;
-        if (_created < LstItemsList.Count && EngineObject.IsAlive(LstItemsList[_created]))
-            node = LstItemsList[_created].Node;
-        else
+        var node = ListItemSource.ReuseOrTake(LstItemsList, _created, Node, StrItemFileName, Item);
+        if (node == null)
         {
-            if (_created < LstItemsList.Count) LstItemsList.RemoveRange(_created, LstItemsList.Count - _created);
-            node = ListItemSource.Take(Node, StrItemFileName, Item);
-            if (node == null)
-            {
-                _instantiateTotal = _created;
-                return null;
-            }
+            _instantiateTotal = _created;
+            return null;
         }
         if (_created == 0) Vec3ItemOriginScale = node.LocalScale == Vector3.Zero ? Vector3.One : node.LocalScale;
-        if (Content != null && node.Parent != Content.Node) node.SetParent(Content.Node, false);
         _itemScale = Vec3ItemOriginScale * Vec3ItemsScale;
-        node.LocalScale = _itemScale;
-        node.Name = ItemName + node.SiblingIndex;
-        return node.GetComponent<UiRect>() ?? node.AddComponent<UiRect>();
+        return ListItemSource.Adopt(node, Content?.Node, _itemScale, ItemName);
     }
 
     void AdaptSpacing()
@@ -275,26 +249,10 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
 
     void SetItemPos(UiRect item, int n)
     {
-        int row, col;
-        float sx = 1, sy = 1;
-        if (IsVertical) { row = _firstRow + n / _cols; col = _firstCol + n % _cols; sy = IntIsPositive; }
-        else { row = _firstRow + n % _rows; col = _firstCol + n / _rows; sx = IntIsPositive; }
-        var pivot = item.Pivot;
-        float x = ((_w + Vec2Spacing.X) * col + Vec4Padding.X + _w * (sx == 1 ? pivot.X : 1 - pivot.X)) * sx;
-        float y = -(((_h + Vec2Spacing.Y) * row + Vec4Padding.Z + _h * (sy == 1 ? 1 - pivot.Y : pivot.Y)) * sy);
-        item.Node.LocalPosition = new Vector3(x, y, 0);
-    }
-
-    void UpdateViewBase(CRefreshItem refresh)
-    {
-        var registry = BaseRefresh;
-        if (registry != null)
-        {
-            refresh.strViewName = registry.strViewName;
-            refresh.viewBase = registry.viewBase;
-        }
-        refresh.InitIUIParentViewBase();
-        refresh.ShowUI();
+        bool rows = IsVertical;
+        int row = rows ? _firstRow + n / _cols : _firstRow + n % _rows;
+        int col = rows ? _firstCol + n % _cols : _firstCol + n / _rows;
+        ListItemSource.Place(item, row, col, rows, IntIsPositive, _w, _h, Vec2Spacing, Vec4Padding);
     }
 
     void Finish()
@@ -430,8 +388,7 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
     public override void Show()
     {
         base.Show();
-        foreach (var item in LstItemsList)
-            if (EngineObject.IsAlive(item)) item.Node.GetComponent<CRefreshItem>()?.ShowUI();
+        ListItemSource.ShowAll(LstItemsList, r => r.Node);
     }
 
     /// <summary>Releases the items (back to the pool on a real release or with <see cref="BlCloseUIIsReleaseItem"/>),
@@ -439,10 +396,7 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
     public override void Release(bool blRealRelease)
     {
         base.Release(blRealRelease);
-        bool toPool = blRealRelease || BlCloseUIIsReleaseItem;
-        foreach (var item in LstItemsList)
-            if (EngineObject.IsAlive(item)) item.Node.GetComponent<CRefreshItem>()?.Release(toPool);
-        if (BlCloseUIIsReleaseItem) LstItemsList.Clear();
+        ListItemSource.ReleaseAll(LstItemsList, blRealRelease || BlCloseUIIsReleaseItem, BlCloseUIIsReleaseItem, r => r.Node);
         CancelBatches();
         CUIGlobal.GetInstance().EventDispatch?.PassToMain(ReleaseEvent, this);
         _fill = null;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tamo.Engine;
 
@@ -58,22 +57,7 @@ public class CPositionListView : Component, IUpdateControl, IScale, IUIParent, I
         ResetData(_total);
         if (_total == 0) { Finish(); return; }
         _batch = IntEachInstantiateCount > 0 && IntEachInstantiateCount < _total ? IntEachInstantiateCount : _total;
-        int runs = (_total + _batch - 1) / _batch;
-        if (FltEachInstantiateInterval <= 0)
-            for (int i = 0; i < runs && _created < _total; i++) InstantiateItems();
-        else
-            _batches = StartTask(RunBatches(runs));
-    }
-
-    IEnumerator RunBatches(int runs)
-    {
-        InstantiateItems();
-        for (int i = 1; i < runs && _created < _total; i++)
-        {
-            yield return new WaitSeconds(FltEachInstantiateInterval);
-            InstantiateItems();
-        }
-        _batches = null;
+        _batches = ListItemSource.RunBatches(this, (_total + _batch - 1) / _batch, FltEachInstantiateInterval, InstantiateItems, () => _created < _total);
     }
 
     public void ResetData(int itemsCount)
@@ -103,13 +87,7 @@ public class CPositionListView : Component, IUpdateControl, IScale, IUIParent, I
             node.Name = ItemName + _created;
             if (node.GetComponent<CRefreshItem>() is { } refresh)
             {
-                if (_baseRefresh != null)
-                {
-                    refresh.strViewName = _baseRefresh.strViewName;
-                    refresh.viewBase = _baseRefresh.viewBase;
-                }
-                refresh.InitIUIParentViewBase();
-                refresh.ShowUI();
+                ListItemSource.Wire(refresh, _baseRefresh);
                 LstUpdateItemsList.Add(refresh);
             }
             if (_created == LstItemsList.Count) LstItemsList.Add(node);
@@ -135,18 +113,14 @@ public class CPositionListView : Component, IUpdateControl, IScale, IUIParent, I
 
     public void Show()
     {
-        foreach (var item in LstItemsList)
-            if (EngineObject.IsAlive(item)) item.GetComponent<CRefreshItem>()?.ShowUI();
+        ListItemSource.ShowAll(LstItemsList, n => n);
     }
 
     /// <summary>Releases the items (to the pool on a real release or with <see cref="BlCloseUIIsReleaseItem"/>),
     /// cancels pending batches and tells the main channel.</summary>
     public void Release(bool blRealRelease)
     {
-        bool toPool = blRealRelease || BlCloseUIIsReleaseItem;
-        foreach (var item in LstItemsList)
-            if (EngineObject.IsAlive(item)) item.GetComponent<CRefreshItem>()?.Release(toPool);
-        if (BlCloseUIIsReleaseItem) LstItemsList.Clear();
+        ListItemSource.ReleaseAll(LstItemsList, blRealRelease || BlCloseUIIsReleaseItem, BlCloseUIIsReleaseItem, n => n);
         if (_batches != null) StopTask(_batches);
         _batches = null;
         CUIGlobal.GetInstance().EventDispatch?.PassToMain(ReleaseEvent, this);
