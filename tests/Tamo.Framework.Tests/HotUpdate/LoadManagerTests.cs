@@ -276,7 +276,6 @@ public sealed class LoadManagerTests : IAsyncLifetime
     [Fact]
     public void ALuaScriptReadsAGameTableFromAJsonTextAssetOfABundle()
     {
-        Have("data/b", "image/c");
         using var env = new LuaEnv();
         env.DoString("""
             rows = nil
@@ -291,6 +290,6 @@ public sealed class LoadManagerTests : IAsyncLifetime
             """);
         _world.StepUntil(() => env.DoString("return rows").FirstOrDefault() != null, 10);
         Assert.Equal("2 森林 🌲 3 5 森林 🌲,Cave nil", env.DoString("return rows").Single());
-        Assert.Empty(_server.RequestedPaths);
+        Assert.Contains(_server.RequestedPaths, p => p.StartsWith("data/b_"));
     }
 }

@@ -84,11 +84,17 @@ public sealed class FirstScreenTests : IDisposable
     [DisplayFact]
     public void The_downloaded_script_replaces_the_start_screen_with_its_own_and_logs_it()
     {
-        var log = StartedDemo().WaitForLogLine("[start] logged in as desktop");
+        var install = StartedDemo();
+        var log = install.WaitForLogLine("[start] logged in as desktop");
         Assert.Contains(log, l => l.EndsWith(" : [start] started on Desktop", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("down load success file=") && l.Contains("/AssetBundle/lua/start_"));
         Assert.Equal("Hello from Lua", Text("hello").Text);
         Assert.Equal("Volume: 50", Text("value").Text);
+        // The level table comes in its own bundle, downloaded on request, and reads through ConfigData.
+        const string levels = "[start] levels: 10000; level 5000 is Desert 50, 3 stars, reward 600, drops 1002 and 2000";
+        install.StepUntilLogged(levels);
+        log = install.WaitForLogLine(levels);
+        Assert.Contains(log, l => l.Contains("down load success file=") && l.Contains("/AssetBundle/data/tables_"));
 
         var shot = Shoot("first-screen");
         shot.AssertPixel(5, 5, Backdrop, "the backdrop in the corner");
