@@ -38,7 +38,7 @@ public class ConfigData : IEnumerable
             GameDebug.LogError?.Invoke("ConfigData.parse: no JSON to read");
             return null;
         }
-        return Parse(JsonBytes, 0, out string? error) ?? Fail(error!);
+        return Parse(JsonBytes, 0, new ConfigParseState(), out string? error) ?? Fail(error!);
     }
 
     /// <summary>Parses a JSON text; none, with the error logged, when it is malformed.</summary>
@@ -60,7 +60,7 @@ public class ConfigData : IEnumerable
 
     // `depth` is the nesting already around the input (JSON inside a string inside JSON): the whole tree stays
     // within the maximum depth, however it is split among nested texts.
-    private static ConfigData? Parse(ReadOnlySpan<byte> json, int depth, out string? error)
+    private static ConfigData? Parse(ReadOnlySpan<byte> json, int depth, ConfigParseState texts, out string? error)
     {
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         var reader = new Utf8JsonReader(json, new JsonReaderOptions
@@ -77,7 +77,7 @@ public class ConfigData : IEnumerable
                 return null;
             }
             var root = new ConfigData();
-            if (!root.Build(ref reader, depth, out error)) return null;
+            if (!root.Build(ref reader, depth, texts, out error)) return null;
             // Anything but white space after the value makes the reader throw.
             reader.Read();
             return root;
@@ -102,43 +102,57 @@ public class ConfigData : IEnumerable
     }
 
     // Builds this node from the token the reader stands on, reading through the end of its value.
-    private bool Build(ref Utf8JsonReader reader, int depth, out string? error)
+    private bool Build(ref Utf8JsonReader reader, int depth, ConfigParseState texts, out string? error)
     {
         error = null;
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                m_KeyValues = new Dictionary<string, ConfigData>();
+            {
+                var members = texts.Members;
+                int start = members.Count;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    string name = reader.GetString()!;
+                    string name = Text(ref reader, texts);
                     reader.Read();
                     var child = new ConfigData();
-                    if (!child.Build(ref reader, depth, out error)) return false;
-                    // The map keeps each name where it first appeared; a repeated name replaces the value only.
-                    m_KeyValues[name] = child;
+                    if (!child.Build(ref reader, depth, texts, out error)) return false;
+                    members.Add(new(name, child));
                 }
+                m_KeyValues = new Dictionary<string, ConfigData>(members.Count - start);
+                // The map keeps each name where it first appeared; a repeated name replaces the value only.
+                for (int i = start; i < members.Count; i++) m_KeyValues[members[i].Key] = members[i].Value;
+                members.RemoveRange(start, members.Count - start);
                 return true;
+            }
             case JsonTokenType.StartArray:
-                m_ArrValues = new Dictionary<int, ConfigData>();
-                m_RawArrValues = [];
-                int index = 0;
+            {
+                var elements = texts.Elements;
+                int start = elements.Count;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
                     var child = new ConfigData();
-                    if (!child.Build(ref reader, depth, out error)) return false;
-                    m_RawArrValues.Add(child);
-                    int key = child.m_KeyValues != null && child.m_KeyValues.TryGetValue("key", out var k) ? k.AsInt : index;
-                    m_ArrValues[key] = child;
-                    index++;
+                    if (!child.Build(ref reader, depth, texts, out error)) return false;
+                    elements.Add(child);
                 }
+                int count = elements.Count - start;
+                m_RawArrValues = elements.GetRange(start, count);
+                m_ArrValues = new Dictionary<int, ConfigData>(count);
+                for (int i = 0; i < count; i++)
+                {
+                    var child = m_RawArrValues[i];
+                    int key = child.m_KeyValues != null && child.m_KeyValues.TryGetValue("key", out var k) ? k.AsInt : i;
+                    m_ArrValues[key] = child;
+                }
+                elements.RemoveRange(start, count);
                 return true;
+            }
             case JsonTokenType.String:
-                m_Value = reader.GetString()!;
-                ParseInnerJson(depth + reader.CurrentDepth + 1);
+                m_Value = Text(ref reader, texts);
+                ParseInnerJson(ref reader, depth + reader.CurrentDepth + 1, texts);
                 return true;
             case JsonTokenType.Number:
-                m_Value = Encoding.UTF8.GetString(reader.ValueSpan);
+                m_Value = texts.Get(reader.ValueSpan)!;
                 return true;
             case JsonTokenType.True:
                 m_Value = "true";
@@ -154,14 +168,22 @@ public class ConfigData : IEnumerable
         }
     }
 
+    // A name's or a string's text; bytes that are not UTF-8 make the reader throw, as when it unescapes them.
+    private static string Text(ref Utf8JsonReader reader, ConfigParseState texts) =>
+        reader.ValueIsEscaped ? reader.GetString()! : texts.Get(reader.ValueSpan) ?? reader.GetString()!;
+
     // JSON stored inside a string field becomes structure; text that only looks like JSON stays a string.
-    private void ParseInnerJson(int depth)
+    private void ParseInnerJson(ref Utf8JsonReader reader, int depth, ConfigParseState texts)
     {
         string trimmed = m_Value.Trim();
         if (trimmed.Length < 2 || depth >= MaxDepth - 1) return;
         char first = trimmed[0], last = trimmed[^1];
         if (!(first == '[' && last == ']') && !(first == '{' && last == '}')) return;
-        var inner = Parse(Encoding.UTF8.GetBytes(trimmed), depth + 1, out _);
+        // Unescaped, the token's own bytes are the text (unless other white space than JSON's surrounds it): no copy.
+        var raw = reader.ValueIsEscaped ? default : reader.ValueSpan.Trim(" \t\r\n"u8);
+        var inner = raw.Length >= 2 && raw[0] == (byte)first && raw[^1] == (byte)last
+            ? Parse(raw, depth + 1, texts, out _)
+            : Parse(Encoding.UTF8.GetBytes(trimmed), depth + 1, texts, out _);
         if (inner == null) return;
         m_KeyValues = inner.m_KeyValues;
         m_ArrValues = inner.m_ArrValues;
