@@ -120,13 +120,23 @@ public class CBytesBuffer
     /// <summary>Appends <paramref name="count"/> bytes and returns them for the caller to fill (plain buffers only).</summary>
     internal Span<byte> Reserve(int count)
     {
-        ThrowIfReadOnly();
-        while (_lengthFree < count)
-            IncreaceBufferSize();
-        var span = _buffer.AsSpan(_length - _lengthFree, count);
-        _lengthFree -= count;
-        return span;
+        var free = _lengthFree;
+        if (free < count || _readOnly)
+        {
+            ThrowIfReadOnly();
+            while (_lengthFree < count)
+                IncreaceBufferSize();
+            free = _lengthFree;
+        }
+        _lengthFree = free - count;
+        return new Span<byte>(_buffer, _length - free, count);
     }
+
+    /// <summary>Free room of this object's own storage, without the virtual call.</summary>
+    internal int OwnFree => _lengthFree;
+
+    /// <summary>Gives back the last <paramref name="count"/> bytes of a <see cref="Reserve"/> that were not filled.</summary>
+    internal void Unreserve(int count) => _lengthFree += count;
 
     public virtual int ReadByte(out byte bValue)
     {

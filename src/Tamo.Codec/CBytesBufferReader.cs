@@ -4,7 +4,7 @@ namespace Tamo.Codec;
 /// A read-only window onto a caller's array: it never copies the array, only the values it hands out.
 /// Reading past the data raises "exceed data length"; every write raises "not support this function".
 /// </summary>
-public class CBytesBufferReader : CBytesBuffer
+public sealed class CBytesBufferReader : CBytesBuffer
 {
     private byte[] _buffer;
     private int _datasize;
@@ -68,6 +68,16 @@ public class CBytesBufferReader : CBytesBuffer
             return -1;
         _dataindex = (int)Math.Min((long)_dataindex + poplen, _datasize);
         return poplen;
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes in place, read past; fewer left raises "exceed data length".</summary>
+    internal ReadOnlySpan<byte> Take(int count)
+    {
+        var at = _dataindex;
+        if ((uint)count > (uint)(_datasize - at))
+            throw new InvalidOperationException("exceed data length");
+        _dataindex = at + count;
+        return new ReadOnlySpan<byte>(_buffer, at, count);
     }
 
     internal override int ReadInto(Span<byte> destination)

@@ -21,7 +21,7 @@ internal static class LuaExposure
     ];
 
     // Types of the framework that give no script a reason to reach them.
-    private static readonly HashSet<Type> DeniedTypes = [typeof(LuaEnv), typeof(LuaRef), typeof(LuaScriptException)];
+    private static readonly HashSet<Type> DeniedTypes = [typeof(LuaEnv), typeof(LuaRef), typeof(LuaScriptException), typeof(BufferCodec)];
 
     // Members that scripts must not reach: running a process from a downloaded script would turn
     // any content download into code execution on the player's machine.
