@@ -24,8 +24,12 @@ public class GameLua : Component
 
     protected override void OnStart()
     {
-        if (DebugConsole.Instance != null)
-            DebugConsole.Instance.IsActive = false;
+        if (DebugConsole.Instance is { } console)
+        {
+            console.IsActive = false;
+            console.GetSceneSize = () => CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero;
+            console.ShowDebugUI = () => CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
+        }
         LeftOut("the UI kit's read-only path and font path hooks and its system-font switch");
 
         var log = LogService.Instance;
@@ -40,6 +44,8 @@ public class GameLua : Component
         LeftOut("the UI kit's sprite, view, texture and item path hooks and its pre-click event");
 
         _moduleManager = CModuleManager.Instance;
+        if (CSDKEnter.GetInstance() is { } sdk)
+            sdk.EventDispatch = _moduleManager.EventDispatch;
         LeftOut("the scene manager");
         _moduleManager.StageLifeClass = _stageLifeClass;
 
