@@ -15,6 +15,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private RaylibAudioDevice() { }
 
+    /// <inheritdoc/>
     public bool IsReady => !_disposed;
 
     /// <summary>Starts the sound card; a silent device when that fails.</summary>
@@ -37,6 +38,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private static void EngineFallback(string message) => EngineLog.Warn(message);
 
+    /// <inheritdoc/>
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -49,6 +51,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
+    /// <inheritdoc/>
     public void Update()
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
@@ -62,6 +65,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>Stops every voice and closes the sound card.</summary>
     public void Dispose()
     {
         if (_disposed) return;

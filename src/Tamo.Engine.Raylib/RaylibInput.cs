@@ -9,6 +9,7 @@ public static class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
 
+    /// <summary>Feeds this frame's mouse, keys, wheel and typed characters into <see cref="InputState"/>; the left button is touch 0.</summary>
     public static void Poll()
     {
         if (!RaylibWindow.IsOpen) return;

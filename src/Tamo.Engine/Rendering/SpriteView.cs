@@ -12,10 +12,15 @@ public sealed class SpriteView : Component
     private static readonly List<(float Distance, SpriteView View)> Scratch = [];
 
     // Public fields are what scene files store.
+    /// <summary>The sprite to draw; none draws nothing.</summary>
     public Sprite? Sprite;
+    /// <summary>Tints the sprite.</summary>
     public Color Color = Color.White;
+    /// <summary>Mirrors the sprite left to right.</summary>
     public bool FlipX;
+    /// <summary>Mirrors the sprite top to bottom.</summary>
     public bool FlipY;
+    /// <summary>Sprites draw by this order; farther ones first within one order.</summary>
     public int SortingOrder;
 
     /// <summary>The four corners in world space: top-left, top-right, bottom-right, bottom-left.</summary>
@@ -55,7 +60,9 @@ public sealed class SpriteView : Component
         Scratch.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => _enabledViews.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => _enabledViews.Remove(this);
 }

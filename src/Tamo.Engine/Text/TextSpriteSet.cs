@@ -5,10 +5,13 @@ public sealed class TextSpriteSet
 {
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
+    /// <summary>An empty set of that name.</summary>
     public TextSpriteSet(string name) => Name = name ?? "";
 
+    /// <summary>The set's name.</summary>
     public string Name { get; }
 
+    /// <summary>How many sprites the set holds.</summary>
     public int Count => _sprites.Count;
 
     /// <summary>Adds or replaces a sprite under <paramref name="name"/>.</summary>
@@ -19,6 +22,7 @@ public sealed class TextSpriteSet
         _sprites[name] = sprite;
     }
 
+    /// <summary>The sprite of that name, if the set has one.</summary>
     public bool TryGet(ReadOnlySpan<char> name, out Sprite sprite) =>
         _sprites.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out sprite!);
 }

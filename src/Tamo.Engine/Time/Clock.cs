@@ -26,6 +26,7 @@ public static class Clock
     /// <summary>True while the physics steps of a frame run; <see cref="DeltaTime"/> is then the fixed delta.</summary>
     public static bool InPhysicsStep { get; private set; }
 
+    /// <summary><see cref="RealTimeSinceStartup"/> in double precision.</summary>
     public static double RealTimeSinceStartupAsDouble => IsFake ? _fakeReal : _stopwatch.Elapsed.TotalSeconds - _realOffset;
 
     /// <summary>Seconds since the engine started, in real time (not scaled, not paused).</summary>
@@ -34,23 +35,28 @@ public static class Clock
     /// <summary>Scaled seconds since the first frame (the fixed time while physics steps run).</summary>
     public static float Time => (float)(InPhysicsStep ? _fixedTime : _time);
 
+    /// <summary><see cref="Time"/> in double precision.</summary>
     public static double TimeAsDouble => InPhysicsStep ? _fixedTime : _time;
 
     /// <summary>The frame's scaled time, also while physics steps run; scaled waits count against it.</summary>
     internal static double FrameTimeAsDouble => _time;
 
+    /// <summary>Seconds since the first frame, not scaled.</summary>
     public static float UnscaledTime => (float)_unscaledTime;
 
     /// <summary>Scaled seconds of the current frame (the fixed delta while physics steps run).</summary>
     public static float DeltaTime => InPhysicsStep ? _fixedDeltaTime : _deltaTime;
 
+    /// <summary>Seconds of the current frame, not scaled.</summary>
     public static float UnscaledDeltaTime => _unscaledDeltaTime;
 
     /// <summary>Number of frames started so far; the first stepped frame is frame 1.</summary>
     public static int FrameCount { get; private set; }
 
+    /// <summary>Scaled time at the last physics step.</summary>
     public static float FixedTime => (float)_fixedTime;
 
+    /// <summary>How fast scaled time runs: 1 is real speed, 0 pauses it.</summary>
     public static float TimeScale
     {
         get => _timeScale;

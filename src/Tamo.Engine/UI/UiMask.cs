@@ -10,6 +10,7 @@ public sealed class UiMask : Component
 {
     [Stored] bool _showGraphic = true;
 
+    /// <summary>Whether the mask's own graphic is drawn.</summary>
     public bool ShowGraphic { get => _showGraphic; set => _showGraphic = value; }
 
     /// <summary>The clip in screen pixels with y up.</summary>
