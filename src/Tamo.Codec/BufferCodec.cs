@@ -102,7 +102,7 @@ public static class BufferCodec
     internal static ulong ReadNumber(CBytesBuffer buffer, out NumberType type)
     {
         type = 0;
-        if (buffer.DataSize == 0)
+        if (buffer is CBytesBufferReader reader ? reader.Remaining == 0 : buffer.DataSize == 0)
             return 0;
         var read = (NumberType)ReadUInt8(buffer);
         ulong value;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tamo.Codec;
 
 /// <summary>
@@ -70,7 +72,11 @@ public sealed class CBytesBufferReader : CBytesBuffer
         return poplen;
     }
 
+    /// <summary>Bytes left to read, without the virtual call.</summary>
+    internal int Remaining => _datasize - _dataindex;
+
     /// <summary>The next <paramref name="count"/> bytes in place, read past; fewer left raises "exceed data length".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ReadOnlySpan<byte> Take(int count)
     {
         var at = _dataindex;
