@@ -15,6 +15,7 @@ public static class BufferCodec
     public static void WriteUInt8(CBytesBuffer buffer, byte value) => buffer.WriteByte(value);
 
     /// <summary>A plain buffer with no data gives 0; a reader past its data throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte ReadUInt8(CBytesBuffer buffer)
     {
         if (buffer is CBytesBufferReader reader)
@@ -23,6 +24,7 @@ public static class BufferCodec
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteUInt16(CBytesBuffer buffer, ushort value)
     {
         if (IsPlain(buffer))
@@ -31,11 +33,13 @@ public static class BufferCodec
             WriteThrough(buffer, value, 2);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ushort ReadUInt16(CBytesBuffer buffer) =>
         buffer is CBytesBufferReader reader
             ? BinaryPrimitives.ReadUInt16LittleEndian(reader.Take(2))
             : (ushort)ReadPopping(buffer, 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteUInt32(CBytesBuffer buffer, uint value)
     {
         if (IsPlain(buffer))
@@ -44,11 +48,13 @@ public static class BufferCodec
             WriteThrough(buffer, value, 4);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint ReadUInt32(CBytesBuffer buffer) =>
         buffer is CBytesBufferReader reader
             ? BinaryPrimitives.ReadUInt32LittleEndian(reader.Take(4))
             : (uint)ReadPopping(buffer, 4);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteUInt64(CBytesBuffer buffer, ulong value)
     {
         if (IsPlain(buffer))
@@ -57,6 +63,7 @@ public static class BufferCodec
             WriteThrough(buffer, value, 8);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong ReadUInt64(CBytesBuffer buffer) =>
         buffer is CBytesBufferReader reader
             ? BinaryPrimitives.ReadUInt64LittleEndian(reader.Take(8))

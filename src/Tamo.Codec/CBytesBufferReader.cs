@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Tamo.Codec;
@@ -81,10 +82,13 @@ public sealed class CBytesBufferReader : CBytesBuffer
     {
         var at = _dataindex;
         if ((uint)count > (uint)(_datasize - at))
-            throw new InvalidOperationException("exceed data length");
+            ThrowExceeded();
         _dataindex = at + count;
         return new ReadOnlySpan<byte>(_buffer, at, count);
     }
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowExceeded() => throw new InvalidOperationException("exceed data length");
 
     internal override int ReadInto(Span<byte> destination)
     {

@@ -51,9 +51,9 @@ public class DebugConsole : Component
     /// <summary>Written by Lua and shown in the window.</summary>
     public int MonsterCount;
     /// <summary>The scene size the window shows; handed in by start-up, which owns the root.</summary>
-    public BaseFunc<System.Numerics.Vector2>? GetSceneSize;
+    internal BaseFunc<System.Numerics.Vector2>? GetSceneSize;
     /// <summary>What the "debug ui" button does; start-up makes it the net event "EVENT_SHOW_DEBUG".</summary>
-    public BaseAction? ShowDebugUI;
+    internal BaseAction? ShowDebugUI;
 
     public bool IsActive
     {

@@ -17,7 +17,7 @@ public class CSDKEnter : Component
     public List<BaseAction> listDelegateCall = [];
 
     /// <summary>Where the activity's messages go as net events; handed in by start-up with the module registry.</summary>
-    public CEventDispatch? EventDispatch;
+    internal CEventDispatch? EventDispatch;
 
     protected override void OnCreated() => g_instance = this;
 
@@ -79,7 +79,7 @@ public class CSDKEnter : Component
     /// Hands a message of the activity ("EVENT_NAME;data") to the bridge for its next frame, as the
     /// activity's messages arrive on a phone; safe from any thread.
     /// </summary>
-    public static void PostActivityMessage(string message)
+    internal static void PostActivityMessage(string message)
     {
         CSDKEnter? bridge = GetInstance();
         if (bridge == null)
