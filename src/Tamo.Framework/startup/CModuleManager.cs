@@ -38,8 +38,12 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public static CModuleManager? Existing => HasInstance ? Instance : null;
 
     /// <summary>Takes the managers' settings from the app settings, once these have been read.</summary>
-    public void ApplySettings(GameConfig config) =>
+    public void ApplySettings(GameConfig config)
+    {
         CSocket.SetMaxConnectSeconds(config.GetValue("app settings", "MAX_CONNECT_SECONDS"));
+        CSocket.SetMaxSendBytes(config.GetValue("app settings", "SOCKET_SEND_BUFFER_BYTES"));
+        CGameSocket.SetMaxReceivedBytes(config.GetValue("app settings", "SOCKET_RECEIVE_QUEUE_BYTES"));
+    }
 
     /// <summary>The per-frame step: server messages and the delayed events reach Lua.</summary>
     public void OnFrame()

@@ -104,7 +104,7 @@ public sealed class BootRun : IDisposable
         GameConfig.FreeInstance();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         DebugConsole.IsHide = false;
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
+        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = GameDebug.LogDebug = null;
         Folders.ResetToDefaults();
         _lua.Dispose();
         _writable.Dispose();
