@@ -149,11 +149,17 @@ public static class BufferCodec
         return length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReadSize(CBytesBuffer buffer)
     {
         var first = ReadUInt8(buffer);
-        if (first != 0xFF)
-            return first;
+        return first != 0xFF ? first : ReadLongSize(buffer);
+    }
+
+    /// <summary>The rest of a size prefix after its 0xFF: a uint16, or 0xFFFF and a uint32.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ReadLongSize(CBytesBuffer buffer)
+    {
         var middle = ReadUInt16(buffer);
         if (middle != 0xFFFF)
             return middle;
