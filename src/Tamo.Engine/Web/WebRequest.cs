@@ -28,6 +28,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private readonly WebReceiveHandler? _handler;
     private readonly CancellationTokenSource _cancel = new();
     private Task? _transfer;
+
+    /// <summary>The transfer off the main thread, once sent; it ends after handing its result to the main thread.</summary>
+    internal Task? Transfer => _transfer;
     private long _received;
     private long _length = -1;
     private volatile bool _abortRequested;
@@ -58,6 +61,12 @@ public sealed class WebRequest : AsyncOp, IDisposable
 
     /// <summary>Whole-request time-out in seconds; 0 waits for ever. Set before Send.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The <see cref="MaxBodyBytes"/> every new request starts with; 64 MiB unless the app sets another.</summary>
+    public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
     /// <summary>The handler the body streams to, if any.</summary>
     public WebReceiveHandler? Handler => _handler;
@@ -158,7 +167,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         if (Interlocked.Exchange(ref _progressPosted, 1) == 1)
             return;
-        GameLoop.Post(() =>
+        PostToMainThread(() =>
         {
             Volatile.Write(ref _progressPosted, 0);
             long length = ContentLength;
@@ -200,7 +209,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         finally
         {
             _cancel.Dispose();
-            GameLoop.Post(Publish);
+            PostToMainThread(Publish);
         }
     }
 
@@ -260,11 +269,21 @@ public sealed class WebRequest : AsyncOp, IDisposable
         }
         else
         {
+            if (MaxBodyBytes > 0 && contentLength > MaxBodyBytes)
+            {
+                Fail(WebResult.DataError, _workStatus, $"Body of {contentLength} bytes is larger than the {MaxBodyBytes} allowed");
+                return;
+            }
             using var memory = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength) : new MemoryStream();
             byte[] buffer = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
+                if (MaxBodyBytes > 0 && memory.Length + read > MaxBodyBytes)
+                {
+                    Fail(WebResult.DataError, _workStatus, $"Body is larger than the {MaxBodyBytes} bytes allowed");
+                    return;
+                }
                 memory.Write(buffer, 0, read);
                 Interlocked.Add(ref _received, read);
                 PostProgress();

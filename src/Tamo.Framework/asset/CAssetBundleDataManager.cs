@@ -33,13 +33,16 @@ public class CAssetBundleDataManager
         set => _getBundlePath = value;
     }
 
-    private string BundlePathOf(string strBundleName) => _getBundlePath?.Invoke(strBundleName) ?? strBundleName;
+    // The hook and the name are the scripts' to set: the file must still be one of the game's.
+    private string? BundlePathOf(string strBundleName) =>
+        LocalPathGuard.TryReadPath(_getBundlePath?.Invoke(strBundleName) ?? strBundleName, "bundle load", out string path) ? path : null;
 
     public Bundle? LoadSync(string strBundleName, bool blAddDictionary)
     {
         if (_dicBundleData.TryGetValue(strBundleName, out var loaded))
             return loaded;
-        var bundle = Bundle.LoadFromFile(BundlePathOf(strBundleName));
+        string? path = BundlePathOf(strBundleName);
+        var bundle = path == null ? null : Bundle.LoadFromFile(path);
         if (bundle != null && blAddDictionary)
             _dicBundleData[strBundleName] = bundle;
         if (bundle == null)
@@ -54,7 +57,12 @@ public class CAssetBundleDataManager
         if (_dicBundleData.ContainsKey(strBundleName))
             yield break;
         _dicLoadingBundle[strBundleName] = true;
-        string path = BundlePathOf(strBundleName);
+        string? path = BundlePathOf(strBundleName);
+        if (path == null)
+        {
+            _dicLoadingBundle.Remove(strBundleName);
+            yield break;
+        }
         var op = Bundle.LoadFromFileAsync(path);
         yield return op;
         _dicLoadingBundle.Remove(strBundleName);

@@ -30,6 +30,11 @@ public class CAssetFileVersionManager : IDisposable
     public void SetLocalFilePath(string strPath)
     {
         CloseLocalFile();
+        if (!LocalPathGuard.TryWritePath(strPath, "SetLocalFilePath", out strPath))
+        {
+            _strLocalFilePath = null;
+            return;
+        }
         _strLocalFilePath = strPath;
         _localFileWriter = OpenWriter(strPath, append: true);
     }

@@ -325,7 +325,8 @@ public class CAssetLoadManager : Component, ILoadAsset
         var web = _versionManager.GetWebVersionData(bundle);
         // Only files of the writable bundle folder are ever deleted; a shipped copy stays in the package.
         if (local != null && web != null && local.MD5 != web.MD5 && oldPath.Length > 0
-            && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal) && File.Exists(oldPath))
+            && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal)
+            && LocalPathGuard.TryWritePath(oldPath, "DownLoadFinish", out oldPath) && File.Exists(oldPath))
             File.Delete(oldPath);
         _versionManager.UpdateLocalToWebVersion(bundle, blSaveFile);
     }
@@ -341,6 +342,8 @@ public class CAssetLoadManager : Component, ILoadAsset
     /// <summary>Fetches a bundle into memory and adds it to <paramref name="dicBundleData"/> under its name.</summary>
     public IEnumerator AsyncWebDownLoad(string strBundleName, string url, Dictionary<string, Bundle> dicBundleData)
     {
+        if (!LocalPathGuard.TryReadAddress(url, "AsyncWebDownLoad", out url))
+            yield break;
         using var request = WebRequest.GetBundle(url);
         request.Send();
         yield return request;

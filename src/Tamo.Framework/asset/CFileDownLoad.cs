@@ -69,7 +69,8 @@ public class CFileDownLoad : Component
     /// <summary>Queues one download; false, keeping nothing, when the target is already queued or running.</summary>
     public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, BaseAction<string, Bundle?, bool>? callBack)
     {
-        if (_prepareDownLoad == null || _dicDownLoadFile == null || !_dicDownLoadFile.Add(strFileName))
+        if (_prepareDownLoad == null || _dicDownLoadFile == null || !LocalPathGuard.TryReadAddress(webUrl, "AddDownLoad", out webUrl)
+            || !_dicDownLoadFile.Add(strFileName))
             return false;
         _notFinishCount++;
         var data = new DownLoadData { FileName = strFileName, WebUrl = webUrl, CallBack = callBack };

@@ -18,8 +18,8 @@ public class CGamePath
     public string AssetUrl;
     public string BackupAssetUrl;
 
-    /// <summary>The log file: the writable folder followed by "/msg.log".</summary>
-    public static string LogFile = Folders.Writable + "/msg.log";
+    /// <summary>The log file: the writable folder followed by "/msg.log", read when logging starts so a folder set by then counts.</summary>
+    public static string LogFile => Folders.Writable + "/msg.log";
 
     /// <summary>The folders of the running app.</summary>
     public CGamePath() : this(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable)
@@ -39,7 +39,8 @@ public class CGamePath
         CenterUrl = "";
         AssetUrl = "";
         BackupAssetUrl = "";
-        Directory.CreateDirectory(UpdateBundelPath);
+        if (LocalPathGuard.TryWritePath(UpdateBundelPath, "CGamePath", out string bundleFolder))
+            Directory.CreateDirectory(bundleFolder);
     }
 
     public static string GetConfigDataPath(string name) => string.Format("assets/bundle/data/{0}.json", name);
@@ -109,7 +110,8 @@ public class CGamePath
         return File.Exists(updated) ? updated : ApkBundlePath + file;
     }
 
-    public bool CheckFileUpatePath(string strFileName) => File.Exists(UpdateBundelPath + strFileName);
+    public bool CheckFileUpatePath(string strFileName) =>
+        LocalPathGuard.TryReadPath(UpdateBundelPath + strFileName, "CheckFileUpatePath", out string path) && File.Exists(path);
 
     public string LocalPathToBundleName(string fullPath)
     {

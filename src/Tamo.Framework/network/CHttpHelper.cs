@@ -99,6 +99,7 @@ public class CHttpHelper : IDisposable
         {
             _RunFlag = true;
             HttpThread = new Thread(HttpThreadLoop) { IsBackground = true, Name = "CHttpHelper" };
+            Stopped.Running(HttpThread);
             HttpThread.Start();
         }
         var request = new HttpThreadRequest
@@ -142,10 +143,9 @@ public class CHttpHelper : IDisposable
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(TimeOut, 0)));
             try
             {
-                using HttpResponseMessage response = Client.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+                using HttpResponseMessage response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
                 response.EnsureSuccessStatusCode();
-                using var reader = new StreamReader(response.Content.ReadAsStream(timeout.Token), Encoding.UTF8);
-                Response = reader.ReadToEnd();
+                Response = ReadLimited(response, timeout.Token, address);
                 RetCode = (int)response.StatusCode;
             }
             catch (OperationCanceledException) when (timeout.IsCancellationRequested)
@@ -161,6 +161,29 @@ public class CHttpHelper : IDisposable
         }
     }
 
+    // The reply is read up to the limit and no further, so a bloated answer costs at most that much memory.
+    private static string ReadLimited(HttpResponseMessage response, CancellationToken cancel, string url)
+    {
+        long limit = HttpReplyLimit.MaxBytes;
+        if (response.Content.Headers.ContentLength > limit)
+            throw new InvalidDataException(HttpReplyLimit.TooLarge(url));
+        using Stream body = response.Content.ReadAsStream(cancel);
+        using var memory = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        // Read with the request's time-out, so a body that stalls ends the request as a time-out.
+        while ((read = body.ReadAsync(buffer, cancel).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            if (memory.Length + read > limit)
+                throw new InvalidDataException(HttpReplyLimit.TooLarge(url));
+            memory.Write(buffer, 0, read);
+        }
+        return Encoding.UTF8.GetString(memory.GetBuffer(), 0, (int)memory.Length);
+    }
+
+    /// <summary>Set once the HTTP thread has ended after <see cref="StopThread"/>.</summary>
+    internal ThreadStopped Stopped { get; } = new();
+
     /// <summary>Ends the HTTP thread after its current pass; it is not started again.</summary>
     public void StopThread() => _RunFlag = false;
 
@@ -172,6 +195,18 @@ public class CHttpHelper : IDisposable
     }
 
     private void HttpThreadLoop()
+    {
+        try
+        {
+            RunRequests();
+        }
+        finally
+        {
+            Stopped.Set();
+        }
+    }
+
+    private void RunRequests()
     {
         while (_RunFlag)
         {

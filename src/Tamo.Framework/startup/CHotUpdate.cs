@@ -41,6 +41,11 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         var versionManager = loadManager.VersionManager!;
         gamePath.VersionManager = versionManager;
         string localList = gamePath.UpdateBundelPath + versionFile.VersionFileName;
+        if (!LocalPathGuard.TryWritePath(localList, "GetAssetVersion", out localList))
+        {
+            ShowExit?.Invoke();
+            yield break;
+        }
         if (!gamePath.CheckFileUpatePath(versionFile.VersionFileName))
         {
             GameDebug.Log?.Invoke("---------GetAssetVersion------ Copy");
