@@ -12,6 +12,7 @@ namespace Tamo.Codec;
 /// </summary>
 public static class BufferCodec
 {
+    /// <summary>Appends one byte.</summary>
     public static void WriteUInt8(CBytesBuffer buffer, byte value) => buffer.WriteByte(value);
 
     /// <summary>A plain buffer with no data gives 0; a reader past its data throws.</summary>
@@ -24,6 +25,7 @@ public static class BufferCodec
         return value;
     }
 
+    /// <summary>Appends 2 bytes, little-endian.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteUInt16(CBytesBuffer buffer, ushort value)
     {
@@ -33,12 +35,14 @@ public static class BufferCodec
             WriteThrough(buffer, value, 2);
     }
 
+    /// <summary>2 bytes, little-endian; fewer left throws.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ushort ReadUInt16(CBytesBuffer buffer) =>
         buffer is CBytesBufferReader reader
             ? BinaryPrimitives.ReadUInt16LittleEndian(reader.Take(2))
             : (ushort)ReadPopping(buffer, 2);
 
+    /// <summary>Appends 4 bytes, little-endian.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteUInt32(CBytesBuffer buffer, uint value)
     {
@@ -48,12 +52,14 @@ public static class BufferCodec
             WriteThrough(buffer, value, 4);
     }
 
+    /// <summary>4 bytes, little-endian; fewer left throws.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint ReadUInt32(CBytesBuffer buffer) =>
         buffer is CBytesBufferReader reader
             ? BinaryPrimitives.ReadUInt32LittleEndian(reader.Take(4))
             : (uint)ReadPopping(buffer, 4);
 
+    /// <summary>Appends 8 bytes, little-endian.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteUInt64(CBytesBuffer buffer, ulong value)
     {
@@ -63,6 +69,7 @@ public static class BufferCodec
             WriteThrough(buffer, value, 8);
     }
 
+    /// <summary>8 bytes, little-endian; fewer left throws.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong ReadUInt64(CBytesBuffer buffer) =>
         buffer is CBytesBufferReader reader
@@ -149,6 +156,7 @@ public static class BufferCodec
         return length;
     }
 
+    /// <summary>A size prefix as <see cref="WriteSize"/> writes it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReadSize(CBytesBuffer buffer)
     {
