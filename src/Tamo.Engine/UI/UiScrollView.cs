@@ -34,6 +34,13 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
     /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moves.</summary>
     public UiAction<Vector2> ValueChanged { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+    }
+
     /// <summary>The rectangle that scrolls.</summary>
     public UiRect? Content { get => _content; set => _content = value; }
     /// <summary>The visible area; this object's own rectangle when none is set.</summary>

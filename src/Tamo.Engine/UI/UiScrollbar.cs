@@ -19,6 +19,13 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
     /// <summary>Raised with the value when the handle moves.</summary>
     public UiAction<float> ValueChanged { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+    }
+
     /// <summary>The handle's rectangle.</summary>
     public UiRect? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
     /// <summary>Which way the value grows.</summary>

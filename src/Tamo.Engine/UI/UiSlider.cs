@@ -20,6 +20,13 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
     /// <summary>Raised with the value when it changes.</summary>
     public UiAction<float> ValueChanged { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+    }
+
     /// <summary>The value at the start of the track.</summary>
     public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
     /// <summary>The value at the end of the track.</summary>
