@@ -22,6 +22,8 @@ public sealed partial class Node
         get => _localPosition;
         set
         {
+            // Setting what is already there changes nothing, so a retained UI above it stays as it is.
+            if (_localPosition == value) return;
             _localPosition = value;
             MarkTransformDirty();
         }
@@ -51,6 +53,7 @@ public sealed partial class Node
         get => _localScale;
         set
         {
+            if (_localScale == value) return;
             _localScale = value;
             MarkTransformDirty();
         }
@@ -231,6 +234,7 @@ public sealed partial class Node
 
     private void MarkTransformDirty()
     {
+        if (_drawnByUi) UiChanges.Mark();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

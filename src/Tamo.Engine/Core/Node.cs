@@ -33,6 +33,7 @@ public sealed partial class Node : EngineObject
         {
             _parent = parent;
             parent._children.Add(this);
+            UiChanges.Mark();
         }
         else if (!held)
         {
@@ -131,6 +132,7 @@ public sealed partial class Node : EngineObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        UiChanges.Mark();
         RefreshActive();
     }
 
@@ -147,6 +149,7 @@ public sealed partial class Node : EngineObject
             if (from == to || from < 0) return;
             siblings.RemoveAt(from);
             siblings.Insert(to, this);
+            UiChanges.Mark();
         }
     }
 
@@ -185,6 +188,7 @@ public sealed partial class Node : EngineObject
         {
             _parent = parent;
             parent._children.Add(this);
+            UiChanges.Mark();
         }
         else
         {
@@ -213,6 +217,7 @@ public sealed partial class Node : EngineObject
     /// <summary>Takes the node out of its parent's children or its scene's roots.</summary>
     private void Detach()
     {
+        UiChanges.Mark();
         if (_parent != null)
         {
             _parent._children.Remove(this);

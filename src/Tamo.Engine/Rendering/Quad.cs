@@ -6,7 +6,8 @@ namespace Tamo.Engine;
 /// A textured, coloured four-cornered shape. Corners go top-left, top-right, bottom-right, bottom-left.
 /// In the screen overlay they are pixels (origin top-left, y down, z ignored); in a camera's list they are
 /// world positions. <see cref="Uv"/> is the texture region (u right, v down). <see cref="Clip"/>, in screen
-/// pixels, cuts off what lies outside it.
+/// pixels, cuts off what lies outside it. <see cref="Color"/> colours the whole quad unless <see cref="Corners"/>
+/// gives each corner its own.
 /// </summary>
 public struct Quad
 {
@@ -22,6 +23,8 @@ public struct Quad
     public Rect Uv;
     /// <summary>The quad's colour; it tints the texture.</summary>
     public Color Color;
+    /// <summary>A colour per corner (a gradient), in corner order; none draws every corner in <see cref="Color"/>.</summary>
+    public QuadColors? Corners;
     /// <summary>The texture, or none for plain colour.</summary>
     public Texture? Texture;
     /// <summary>The shading.</summary>

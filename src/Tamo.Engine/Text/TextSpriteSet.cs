@@ -1,15 +1,12 @@
 namespace Tamo.Engine;
 
 /// <summary>Named sprites that text draws inline with "&lt;sprite=name&gt;" (for example the face icons "&lt;sprite=05&gt;").</summary>
-public sealed class TextSpriteSet
+public sealed class TextSpriteSet : Asset
 {
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
-    /// <summary>An empty set of that name.</summary>
-    public TextSpriteSet(string name) => Name = name ?? "";
-
-    /// <summary>The set's name.</summary>
-    public string Name { get; }
+    /// <summary>An empty set named <paramref name="name"/>.</summary>
+    public TextSpriteSet(string name) : base(name) { }
 
     /// <summary>How many sprites the set holds.</summary>
     public int Count => _sprites.Count;
@@ -22,7 +19,7 @@ public sealed class TextSpriteSet
         _sprites[name] = sprite;
     }
 
-    /// <summary>The sprite of that name, if the set has one.</summary>
+    /// <summary>The sprite named <paramref name="name"/>, when the set has one.</summary>
     public bool TryGet(ReadOnlySpan<char> name, out Sprite sprite) =>
         _sprites.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out sprite!);
 }

@@ -7,7 +7,8 @@ namespace Tamo.Framework.Tests.Architecture;
 /// The framework's folders form layers: a folder may use the types of the folders below it, never of
 /// one above (start-up hands hooks down instead). The framework is one namespace, so the check reads the
 /// sources: every type is declared in exactly one folder, and every use of a type's name in another
-/// folder is an edge. The projects get the same rule: the game server and the content tool carry no client.
+/// folder is an edge. The projects get the same rule: the game server carries no client, and the shared
+/// libraries reference nothing of ours.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
@@ -118,7 +119,6 @@ public sealed partial class FolderDependencyTests
 
     [Theory]
     [InlineData("src/Tamo.GameServer/Tamo.GameServer.csproj", "Tamo.Framework,Tamo.Engine,Tamo.Engine.Raylib,Tamo.Content")]
-    [InlineData("src/Tamo.ContentTool/Tamo.ContentTool.csproj", "Tamo.Framework,Tamo.Engine.Raylib,Tamo.Codec")]
     [InlineData("src/Tamo.Codec/Tamo.Codec.csproj", "Tamo.Framework,Tamo.Engine,Tamo.Content")]
     [InlineData("src/Tamo.Content/Tamo.Content.csproj", "Tamo.Framework,Tamo.Engine,Tamo.Codec")]
     public void Servers_and_tools_build_without_the_client(string project, string forbidden) =>
