@@ -42,12 +42,35 @@ public sealed partial class FolderDependencyTests
     [GeneratedRegex("""//[^\n]*|/\*.*?\*/|@"(?:[^"]|"")*"|\$?"(?:[^"\\\n]|\\.)*"|'(?:[^'\\\n]|\\.)+'""", RegexOptions.Singleline)]
     private static partial Regex Literals();
 
-    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(\w+)|\bdelegate\s+[\w<>,\s?]+?\s+(\w+)\s*[<(]")]
+    // Types declared at the top of a file (the framework uses file-scoped namespaces); nested types are
+    // reached only through the type around them.
+    [GeneratedRegex(@"^(?:\w+\s+)*?(?:record(?:\s+struct|\s+class)?|class|struct|interface|enum)\s+(\w+)|^(?:\w+\s+)*?delegate\s+[\w<>,\s?]+?\s+(\w+)\s*[<(]", RegexOptions.Multiline)]
     private static partial Regex Declaration();
 
     // A name right after a dot is a member or a namespace part, not a type of ours.
     [GeneratedRegex(@"(?<![.\w])[A-Za-z_]\w*")]
     private static partial Regex Word();
+
+    // The word before a name, when only spaces (and a nullable, array or generic end) lie between.
+    [GeneratedRegex(@"([A-Za-z_]\w*)[?\]>]*[ \t]+$")]
+    private static partial Regex WordBefore();
+
+    // After these a name is a type; after any other word (a type, "string", "var") it is the name being declared.
+    private static readonly HashSet<string> KeywordsBeforeTypes =
+    [
+        "new", "return", "is", "as", "in", "out", "ref", "case", "throw", "await", "else", "where", "using", "static",
+        "readonly", "const", "public", "private", "internal", "protected", "sealed", "class", "struct", "record",
+        "interface", "enum", "override", "virtual", "abstract", "partial", "params", "when", "and", "or", "not",
+        "volatile", "unsafe", "extern", "async", "event", "implicit", "explicit", "operator", "yield", "global",
+        "file", "required", "scoped", "delegate", "fixed", "lock",
+    ];
+
+    private static IEnumerable<string> TypeNamesUsed(string code) =>
+        Word().Matches(code)
+            .Where(m => WordBefore().Match(code[Math.Max(0, m.Index - 80)..m.Index]) is not { Success: true } before
+                        || KeywordsBeforeTypes.Contains(before.Groups[1].Value))
+            .Select(m => m.Value)
+            .Distinct();
 
     private static Dictionary<string, string> DeclaringFolders(List<Source> sources, List<string> problems)
     {
@@ -57,7 +80,6 @@ public sealed partial class FolderDependencyTests
             foreach (Match m in Declaration().Matches(source.Code))
             {
                 string name = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
-                if (name is "struct" or "class") continue; // "record struct", "record class"
                 if (owner.TryGetValue(name, out var other) && other != source.Folder)
                     problems.Add($"{name} is declared in both {other}/ and {source.Folder}/");
                 owner.TryAdd(name, source.Folder);
@@ -75,7 +97,7 @@ public sealed partial class FolderDependencyTests
         foreach (var source in sources)
         {
             int rank = Array.IndexOf(Layers, source.Folder);
-            var reached = Word().Matches(source.Code).Select(m => m.Value).Distinct()
+            var reached = TypeNamesUsed(source.Code)
                 .Where(w => owner.TryGetValue(w, out var folder) && Array.IndexOf(Layers, folder) > rank);
             foreach (var name in reached)
                 problems.Add($"{source.RelativePath} uses {name} from {owner[name]}/, a folder above {source.Folder}/");
@@ -91,12 +113,15 @@ public sealed partial class FolderDependencyTests
     [InlineData("class Console { CRoot? _root; }", "foundation/Console.cs uses CRoot from startup/, a folder above foundation/")]
     [InlineData("// CRoot in a comment\nclass Console { string S = \"CRoot\"; object R => modules.CRoot; }", "")]
     [InlineData("class CRoot { }", "CRoot is declared in both startup/ and foundation/|foundation/Console.cs uses CRoot from startup/, a folder above foundation/")]
-    [InlineData("class Console { } record struct Sample(int A);", "")]
+    [InlineData("class Console { }\npublic readonly record struct CRoot(int A);", "CRoot is declared in both startup/ and foundation/|foundation/Console.cs uses CRoot from startup/, a folder above foundation/")]
+    // Names being declared (a tuple element, a field) and a type nested in a higher folder's type are no reach.
+    [InlineData("class Console { (string CRoot, int N) Pair; object Inner => null; Console CRoot; }", "")]
+    [InlineData("class Console { static CRoot Make() => new CRoot(); }", "foundation/Console.cs uses CRoot from startup/, a folder above foundation/")]
     public void The_check_finds_upward_reaches_and_only_those(string foundationCode, string expected)
     {
         var sources = new List<Source>
         {
-            new("startup", "startup/CRoot.cs", CodeOnly("public class CRoot { BaseAction? A; Console? C; }")),
+            new("startup", "startup/CRoot.cs", CodeOnly("public class CRoot { BaseAction? A; Console? C; enum Inner { X } }")),
             new("foundation", "foundation/BaseAction.cs", CodeOnly("public delegate void BaseAction();")),
             new("foundation", "foundation/Console.cs", CodeOnly(foundationCode)),
         };
