@@ -137,6 +137,21 @@ public class CBaseRefresh : Component
         return null;
     }
 
+    /// <summary>Sets the text of the language component with that key: a text or an input field; an SDF text and
+    /// any other kind keep theirs.</summary>
+    public void setStaticLanguage(string key, string val)
+    {
+        switch (getStaticLanguageComponent(key))
+        {
+            case CText text:
+                text.SetText(val);
+                break;
+            case CInputField input:
+                input.Text = val ?? "";
+                break;
+        }
+    }
+
     public void ShowUIParent()
     {
         for (int i = 0; LstIUIParent != null && i < LstIUIParent.Count; i++)

@@ -13,8 +13,11 @@ public class CButton : UiButton, IUpdateControl, IUIEvent, IScale
 {
     /// <summary>Least time between two accepted clicks, in milliseconds, over all buttons.</summary>
     public static int IntClickDownInterval = 300;
-    /// <summary>Milliseconds of real time at the last click that sent a click event.</summary>
-    public static int IntLastClickDownTime;
+    /// <summary>Milliseconds of the engine's real time at the last click that sent a click event; far in the past
+    /// until then, so the first click after start is never taken for a double click.</summary>
+    public static int IntLastClickDownTime = NoClickYet;
+
+    const int NoClickYet = int.MinValue / 2;
 
     [Stored] string _refreshEvent = "";
     [Stored] string _className = "";
@@ -45,6 +48,9 @@ public class CButton : UiButton, IUpdateControl, IUIEvent, IScale
     public string SpSelectedEnterSpriteName = "";
     public string SpSelectedClickDownSpriteName = "";
     public string SpSelectedDisabledSpriteName = "";
+
+    // The phase sprites show the states; a tint on top of them would grey the pressed sprite.
+    public CButton() => Transition = UiTransition.None;
 
     UiPointerEvent? _lastClickDown;
     float _fltLongClickTimer;

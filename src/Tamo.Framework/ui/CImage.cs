@@ -9,7 +9,7 @@ namespace Tamo.Framework;
 /// stays hidden (zero scale) until the atlas is there. The image holds at most one atlas at a time and hands
 /// it back under the very path it took it with, so the pool's use counts stay balanced.
 /// </summary>
-public class CImage : UiImage, IUpdateControl, ISizeChange, IScale
+public class CImage : UiImage, IUpdateControl, ISizeChange, IScale, ILoadingWidget
 {
     /// <summary>Sprite name → asset name of the atlas that holds it; set by start-up.</summary>
     public static BaseFunc<string, string>? GetSpriteBundle;
@@ -71,7 +71,6 @@ public class CImage : UiImage, IUpdateControl, ISizeChange, IScale
     {
         Rect.SizeChanged += OnRectSizeChanged;
         if (Material == DefaultMaterial && CUITool.DEFAULT_MATERIAL != null) Material = CUITool.DEFAULT_MATERIAL;
-        CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
         if (BindingUI)
         {
             _blSetLoadImage = true;
@@ -80,6 +79,8 @@ public class CImage : UiImage, IUpdateControl, ISizeChange, IScale
         }
         if (!_blSetLoadImage) ReleaseAtlas();
     }
+
+    protected override void OnStart() => CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
 
     protected override void OnEnabled()
     {
@@ -254,22 +255,11 @@ public class CImage : UiImage, IUpdateControl, ISizeChange, IScale
     public void HandleChangeScale() => WidgetScale.Apply(Node, Sprite != null && _blActive, _vec3OriginScale);
 
     /// <summary>Shows or hides the image; while its atlas loads it stays hidden, and the load shows it.</summary>
-    public void SetActive(bool active)
-    {
-        if (active == (_blActive && Node.ActiveSelf)) return;
-        _blActive = active;
-        if (active)
-        {
-            if (!Node.ActiveSelf) Node.SetActive(true);
-            else if (Node.ActiveInHierarchy && !_blLoadingImage) ShowImage();
-            if (_blLoadingImage) return;
-        }
-        else
-        {
-            StopLoad();
-        }
-        SetScale(active);
-    }
+    bool ILoadingWidget.IsLoading => _blLoadingImage;
+
+    void ILoadingWidget.ShowLoaded() => ShowImage();
+
+    public void SetActive(bool active) => WidgetScale.SetActive(this, Node, active, ref _blActive, hiddenWhileLoading: true);
 
     public void SetGameObjectActive(bool active)
     {

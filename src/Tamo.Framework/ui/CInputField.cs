@@ -98,13 +98,12 @@ public class CInputField : UiInputField, IUIEvent, IUpdateControl, IScale, IStat
 
     public bool SetScale(bool active) => CUITool.SetScale(active, Node, _vec3OriginScale);
 
-    public void HandleChangeScale() => Node.LocalScale = _blActive ? _vec3OriginScale : Vector3.Zero;
+    public void HandleChangeScale() => WidgetScale.Apply(Node, _blActive, _vec3OriginScale);
 
     public void SetActive(bool active)
     {
         _blActive = active;
-        if (active && !Node.ActiveSelf) Node.SetActive(true);
-        SetScale(active);
+        WidgetScale.SetActive(Node, active, _vec3OriginScale);
     }
 
     public void SetGameObjectActive(bool active)

@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// pool texture is handed back under the path it was taken with, a file texture is disposed, an authored one
 /// is left alone.
 /// </summary>
-public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
+public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale, ILoadingWidget
 {
     enum Source { None, Pool, File }
 
@@ -75,7 +75,6 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
     {
         Rect.SizeChanged += OnRectSizeChanged;
         if (Material == DefaultMaterial && CUITool.DEFAULT_MATERIAL != null) Material = CUITool.DEFAULT_MATERIAL;
-        CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
         if (BindingUI)
         {
             _blSetLoadImage = true;
@@ -84,6 +83,8 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
         }
         if (!_blSetLoadImage) ReleaseTexture();
     }
+
+    protected override void OnStart() => CUITool.SetPosXOffset(FixScreenType, Rect, BlIsUseSafeArea);
 
     protected override void OnEnabled()
     {
@@ -199,15 +200,17 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
     IEnumerator LoadFile(string relative)
     {
         _blLoadingTexture = true;
-        if (!IsInsideReadOnlyFolder(relative))
+        string full = CUIGlobal.GetInstance().localRealPathFunc?.Invoke(relative) ?? Path.Combine(Folders.ReadOnlyAssets, relative);
+        // The name comes from a script: it must stay a file of the asset folders, wherever the hook puts it.
+        if (!IsRelativeName(relative) || !LocalPathGuard.TryReadAddress(full, "CRawImage.IOLoadTexture", out string url))
         {
-            GameDebug.LogError?.Invoke(string.Format("CRawImage: {0} is not a file inside the asset folder", relative));
+            if (!IsRelativeName(relative))
+                GameDebug.LogError?.Invoke(string.Format("CRawImage.IOLoadTexture: refused the path \"{0}\": not a name inside the asset folder", relative));
             _blLoadingTexture = false;
             yield break;
         }
-        string full = CUIGlobal.GetInstance().localRealPathFunc?.Invoke(relative) ?? Path.Combine(Folders.ReadOnlyAssets, relative);
         SetScale(false);
-        using var request = WebRequest.GetTexture(full.Contains("://", StringComparison.Ordinal) ? full : new Uri(Path.GetFullPath(full)).AbsoluteUri).Send();
+        using var request = WebRequest.GetTexture(url).Send();
         yield return request;
         if (request.Result != WebResult.Success || request.Texture == null)
         {
@@ -222,10 +225,8 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
         _blLoadingTexture = false;
     }
 
-    // A script names files relative to the asset folder; a rooted name or a step up would reach outside it.
-    static bool IsInsideReadOnlyFolder(string relative) =>
-        relative.Length > 0 && !Path.IsPathRooted(relative) && !relative.Contains("://", StringComparison.Ordinal)
-        && !relative.Split('/', '\\').Contains("..");
+    static bool IsRelativeName(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && !name.Contains("://", StringComparison.Ordinal);
 
     void LoadFinished(Texture? texture, Source source, string path)
     {
@@ -314,22 +315,11 @@ public class CRawImage : UiRawImage, IUpdateControl, ISizeChange, IScale
     public void HandleChangeScale() => WidgetScale.Apply(Node, Texture != null && _blActive, _vec3OriginScale);
 
     /// <summary>Shows or hides the raw image; while its texture loads it stays hidden, and the load shows it.</summary>
-    public void SetActive(bool active)
-    {
-        if (active == (_blActive && Node.ActiveSelf)) return;
-        _blActive = active;
-        if (active)
-        {
-            if (!Node.ActiveSelf) Node.SetActive(true);
-            else if (Node.ActiveInHierarchy && !_blLoadingTexture) ShowTexture();
-            if (_blLoadingTexture) return;
-        }
-        else
-        {
-            StopLoad();
-        }
-        SetScale(active);
-    }
+    bool ILoadingWidget.IsLoading => _blLoadingTexture;
+
+    void ILoadingWidget.ShowLoaded() => ShowTexture();
+
+    public void SetActive(bool active) => WidgetScale.SetActive(this, Node, active, ref _blActive, hiddenWhileLoading: true);
 
     public void SetGameObjectActive(bool active)
     {

@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// until its font is there, turns two-digit codes in square brackets into sprite tags (<see cref="MatchFace"/>),
 /// and hands its font and sprite set back under the paths it took them with.
 /// </summary>
-public partial class CSdfTextHud : UiText, ISizeChange, IUpdateControl, IScale, IStaticLanguage
+public partial class CSdfTextHud : UiText, ISizeChange, IUpdateControl, IScale, IStaticLanguage, ILoadingWidget
 {
     /// <summary>Asset name of the face sprite set, shared by every SDF text.</summary>
     public static string FACE_SOURCE_NAME = "face";
@@ -67,11 +67,7 @@ public partial class CSdfTextHud : UiText, ISizeChange, IUpdateControl, IScale, 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (StrFontName.Length > 0 && !HoldsFont(StrFontName))
-        {
-            StopLoad();
-            _coroutine = StartTask(LoadFont(StrFontName));
-        }
+        LoadFontIfMissing();
         if (FACE_SOURCE_NAME.Length > 0 && _ownSpritesPath != FACE_SOURCE_NAME && SpriteSet?.Name != FACE_SOURCE_NAME)
             LoadSprites(FACE_SOURCE_NAME);
     }
@@ -90,6 +86,13 @@ public partial class CSdfTextHud : UiText, ISizeChange, IUpdateControl, IScale, 
     }
 
     void OnRectSizeChanged(UiRect rect) => _sizeChange?.Invoke(rect.Rect);
+
+    void LoadFontIfMissing()
+    {
+        if (StrFontName.Length == 0 || HoldsFont(StrFontName)) return;
+        StopLoad();
+        _coroutine = StartTask(LoadFont(StrFontName));
+    }
 
     bool HoldsFont(string name) => Font != null && (Font.Name == name || (_ownFont == Font && _ownFontPath == name));
 
@@ -197,22 +200,11 @@ public partial class CSdfTextHud : UiText, ISizeChange, IUpdateControl, IScale, 
 
     public void HandleChangeScale() => WidgetScale.Apply(Node, Font != null && _blActive, _vec3OriginScale);
 
-    public void SetActive(bool active)
-    {
-        if (active == (_blActive && Node.ActiveSelf)) return;
-        _blActive = active;
-        if (active)
-        {
-            if (!Node.ActiveSelf) Node.SetActive(true);
-            else if (Node.ActiveInHierarchy && !_blLoadingFont && StrFontName.Length > 0 && !HoldsFont(StrFontName))
-                _coroutine = StartTask(LoadFont(StrFontName));
-        }
-        else
-        {
-            StopLoad();
-        }
-        SetScale(active);
-    }
+    bool ILoadingWidget.IsLoading => _blLoadingFont;
+
+    void ILoadingWidget.ShowLoaded() => LoadFontIfMissing();
+
+    public void SetActive(bool active) => WidgetScale.SetActive(this, Node, active, ref _blActive, hiddenWhileLoading: false);
 
     public void SetGameObjectActive(bool active)
     {

@@ -10,7 +10,7 @@ namespace Tamo.Framework;
 /// a reversed direction it breaks and places the glyphs itself. It can colour glyphs with a two-colour gradient,
 /// per glyph or over the whole block.
 /// </summary>
-public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguage
+public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguage, ILoadingWidget, IUiLayoutElement
 {
     const float SameSpot = 9.99999944e-11f;
 
@@ -52,14 +52,19 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
 
     readonly List<Line> _lstLines = new();
     readonly List<UiVertex> _lstUIVertex = new();
+    readonly List<UiVertex> _engineBuild = new();
     readonly TextGenerator _layoutGenerator = new();
     float _fltPreferredWidth, _fltPreferredHeight;
     bool _preferredCurrent;
+    PreferredKey _preferredKey;
     bool _blIsPopulatedMesh;
     bool _customBuilt;
     LayoutKey _builtKey;
 
-    // What the fields above change about the mesh; compared before each draw, since scripts set fields directly.
+    // What the laid-out size depends on.
+    readonly record struct PreferredKey(string Text, Vector2 Size, Font? Font, int FontSize, float LineSpacing, LayoutKey Layout);
+
+    // What the fields above change about the mesh.
     readonly record struct LayoutKey(bool Vertical, int Positive, float CharSpace, bool Gradient, bool Whole, float Base,
         UiAxis Axis, Color Top, Color Bottom, bool Active);
 
@@ -71,7 +76,7 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
 
     public Vector2 Vec2Size => new(Rect.Size.X * Node.LocalScale.X, Rect.Size.Y * Node.LocalScale.Y);
 
-    /// <summary>The lines of the last own layout (empty while the engine lays the text out).</summary>
+    /// <summary>The lines of the last own layout (none until the text has laid itself out).</summary>
     public IReadOnlyList<Line> Lines => _lstLines;
 
     public bool SizeChangeIsFinished() => !_blLoadingFont;
@@ -102,11 +107,7 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (StrFontName.Length > 0 && !HoldsFont(StrFontName))
-        {
-            StopLoad();
-            _coroutine = StartTask(LoadFont(StrFontName));
-        }
+        LoadFontIfMissing();
     }
 
     protected override void OnDisabled()
@@ -125,6 +126,13 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     {
         _preferredCurrent = false;
         _sizeChange?.Invoke(rect.Rect);
+    }
+
+    void LoadFontIfMissing()
+    {
+        if (StrFontName.Length == 0 || HoldsFont(StrFontName)) return;
+        StopLoad();
+        _coroutine = StartTask(LoadFont(StrFontName));
     }
 
     bool HoldsFont(string name) => Font != null && (Font.Name == name || (_blSetFont && _fontPath == FontPath(name)));
@@ -222,18 +230,30 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
         }
     }
 
+    // A size fitter asks for the laid-out size, not the engine's.
+    float IUiLayoutElement.PreferredWidth => preferredWidth;
+    float IUiLayoutElement.PreferredHeight => preferredHeight;
+
+    PreferredKey CurrentPreferredKey => new(Text, Rect.Size, Font, FontSize, LineSpacing, CurrentKey);
+
     void EnsurePreferred()
     {
-        if (_preferredCurrent && _builtKey == CurrentKey) return;
+        var key = CurrentPreferredKey;
+        if (_preferredCurrent && _preferredKey == key) return;
+        _preferredKey = key;
         GenerateOwn();
         _blIsPopulatedMesh = false;
         GetLineData(_lstUIVertex);
     }
 
-    protected override void OnBeforeSubmit()
+    // Scripts set the layout fields directly; a changed one rebuilds the text before it is drawn.
+    protected override void OnLateFrame()
     {
-        base.OnBeforeSubmit();
-        if (_builtKey != CurrentKey) { _preferredCurrent = false; SetVerticesDirty(); }
+        if (_builtKey != CurrentKey)
+        {
+            _preferredCurrent = false;
+            SetVerticesDirty();
+        }
     }
 
     protected override Texture QuadTexture(int quadIndex) =>
@@ -254,6 +274,10 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
                 v[i] = HandleGradient(v[i], i % 4, 0, 0);
             return;
         }
+        // The engine's own build also records what the text was built against (atlas page, fallback fonts, scale),
+        // without which an unchanged text would rebuild before every draw; its quads are not used.
+        _engineBuild.Clear();
+        base.OnPopulateMesh(_engineBuild);
         var r = Rect.Rect;
         if (r.Width < 0 || r.Height < 0) return;
         _customBuilt = true;
@@ -262,7 +286,6 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
         GetLineData(_lstUIVertex);
         LayOut(r);
         v.AddRange(_lstUIVertex);
-        _lstLines.Clear();
         _blIsPopulatedMesh = false;
     }
 
@@ -442,22 +465,11 @@ public class CText : UiText, IUpdateControl, ISizeChange, IScale, IStaticLanguag
     public void HandleChangeScale() => WidgetScale.Apply(Node, Font != null && _blActive, _vec3OriginScale);
 
     /// <summary>Shows or hides the text; unlike an image it shows at once, even while its font loads.</summary>
-    public void SetActive(bool active)
-    {
-        if (active == (_blActive && Node.ActiveSelf)) return;
-        _blActive = active;
-        if (active)
-        {
-            if (!Node.ActiveSelf) Node.SetActive(true);
-            else if (Node.ActiveInHierarchy && !_blLoadingFont && StrFontName.Length > 0 && !HoldsFont(StrFontName))
-                _coroutine = StartTask(LoadFont(StrFontName));
-        }
-        else
-        {
-            StopLoad();
-        }
-        SetScale(active);
-    }
+    bool ILoadingWidget.IsLoading => _blLoadingFont;
+
+    void ILoadingWidget.ShowLoaded() => LoadFontIfMissing();
+
+    public void SetActive(bool active) => WidgetScale.SetActive(this, Node, active, ref _blActive, hiddenWhileLoading: false);
 
     public void SetGameObjectActive(bool active)
     {

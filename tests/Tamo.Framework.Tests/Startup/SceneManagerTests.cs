@@ -1,5 +1,4 @@
 using System.Text;
-using Tamo.ContentTool;
 using Tamo.Engine;
 using Tamo.Framework.Tests.Bundles;
 
@@ -14,62 +13,25 @@ public sealed class SceneManagerTests : IAsyncLifetime
         """;
 
     private readonly BundleWorld _world = new();
-    private ContentServer _server = null!;
-    private CAssetLoadManager _loader = null!;
-    private CGamePath _path = null!;
+    private ServedContent _content = null!;
     private CSceneManager _scenes = null!;
-    private Dictionary<string, FileVersionData> _web = null!;
-    private string Out => Path.Combine(_world.Root, "out");
 
     public async Task InitializeAsync()
     {
-        string content = Path.Combine(_world.Root, "content");
-        Directory.CreateDirectory(Path.Combine(content, "s"));
-        File.WriteAllBytes(Path.Combine(content, "s", "battle.stage"), Encoding.UTF8.GetBytes(BattleTree));
-        File.WriteAllText(Path.Combine(content, "bundles.json"), """
-            { "bundles": [ { "name": "scene/battle", "folder": "s", "assetPrefix": "assets/bundle/scene/" } ] }
-            """);
-        new ContentBuilder(TextWriter.Null).Build(content, Out, null);
-        _server = await ContentServer.StartAsync(Out, 0);
-
-        var root = new Node("CRoot");
-        Node.KeepAcrossScenes(root);
-        var pools = root.AddComponent<CAssetManager>();
-        pools.InitManagerData(name => name);
-        _loader = root.AddComponent<CAssetLoadManager>();
-        _loader.Init();
-        _loader.DownLoadAsset = root.AddComponent<CFileDownLoad>();
-        _path = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable)
-        {
-            AssetUrl = _server.BaseAddress,
-            VersionManager = _loader.VersionManager,
-        };
-        _loader.GamePath = _path;
-        pools.BundleDataManager!.GetBundlePath = _path.GetBundlePath;
-        var versionFile = new CVersionFile();
-        _web = versionFile.ReadVersion(Path.Combine(Out, "AssetVersion.byte"));
-        _loader.VersionManager!.WetFileVersion = _web;
-        _loader.AssetDependBundle!.SetAssetBundleData(versionFile.ReadAssetDepend(Path.Combine(Out, "AssetDepend.byte")));
-        _loader.VersionManager.SetLocalFilePath(_path.UpdateBundelPath + "AssetVersion.byte");
-        _scenes = root.AddComponent<CSceneManager>();
+        _content = await ServedContent.StartAsync(_world,
+            """{ "bundles": [ { "name": "scene/battle", "folder": "s", "assetPrefix": "assets/bundle/scene/" } ] }""",
+            ("s/battle.stage", Encoding.UTF8.GetBytes(BattleTree)));
+        _scenes = _content.Root.AddComponent<CSceneManager>();
         _world.Frames(1);
     }
 
     public async Task DisposeAsync()
     {
-        _loader.Dispose();
-        await _server.DisposeAsync();
+        await _content.DisposeAsync();
         _world.Dispose();
     }
 
-    private void HaveBattle()
-    {
-        var row = _web["scene/battle"];
-        string file = _path.UpdateBundelPath + $"scene/battle_{row.MD5}.ab";
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.Copy(Path.Combine(Out, $"scene/battle_{row.MD5}.ab"), file);
-        _loader.VersionManager!.SetLocalVersionData(new Dictionary<string, FileVersionData> { ["scene/battle"] = row });
-    }
+    private void HaveBattle() => _content.Have("scene/battle");
 
     private List<(int Now, int Max, int Frame)> Load(string scene)
     {
@@ -118,8 +80,7 @@ public sealed class SceneManagerTests : IAsyncLifetime
     [Fact]
     public void FailedDownloadReportsMinusOne()
     {
-        var row = _web["scene/battle"];
-        File.Delete(Path.Combine(Out, $"scene/battle_{row.MD5}.ab"));
+        _content.LoseOnServer("scene/battle");
         var reports = Load("battle");
 
         Assert.Equal([(-1, -1)], reports.Select(r => (r.Now, r.Max)));

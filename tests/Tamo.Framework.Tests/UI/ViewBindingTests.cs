@@ -296,6 +296,33 @@ public sealed class ViewBindingTests : IDisposable
     }
 
     [Fact]
+    public void LanguageKeysSetTextsAndInputFieldsButLeaveSdfTextsAlone()
+    {
+        var view = MakeView((root, registry) =>
+        {
+            var title = Widget<CText>(root, "title", "");
+            title.langKey = "TITLE";
+            var sdf = Widget<CSdfTextHud>(root, "sdf", "");
+            sdf.langKey = "SDF";
+            sdf.Text = "sdf before";
+            var name = Widget<CInputField>(root, "name", "");
+            name.langKey = "NAME";
+            registry.addStaticLanguage(title);
+            registry.addStaticLanguage(sdf);
+            registry.addStaticLanguage(name);
+        });
+        UIScope.Step();
+
+        foreach (var (key, value) in new[] { ("TITLE", "主菜单"), ("SDF", "changed"), ("NAME", "hero"), ("title", "wrong case"), ("NONE", "x") })
+            view.Registry.setStaticLanguage(key, value);
+
+        Assert.Equal("主菜单", view.Find<CText>("title").Text);
+        Assert.Equal("sdf before", view.Find<CSdfTextHud>("sdf").Text);
+        Assert.Equal("hero", view.Find<CInputField>("name").Text);
+        Assert.Same(view.Find<CText>("title"), view.Registry.getStaticLanguageComponent("TITLE"));
+    }
+
+    [Fact]
     public void DestroyingTheViewEmptiesItsRegistry()
     {
         var view = MakeView((root, registry) =>

@@ -172,6 +172,7 @@ public sealed class RawImageWidgetTests : IDisposable
         _world.Loader.Put("image/b", _b);
         Directory.CreateDirectory(_folder);
         File.WriteAllBytes(Path.Combine(_folder, "photo.bmp"), Png4x4());
+        Folders.ReadOnlyAssets = _folder;
         CUIGlobal.GetInstance().localRealPathFunc = name => Path.Combine(_folder, name);
     }
 
@@ -241,6 +242,18 @@ public sealed class RawImageWidgetTests : IDisposable
         Assert.Empty(_world.Loader.Faults);
         Assert.Equal(0, _world.Loader.TotalHeld);
         Assert.False(_b.IsDisposed);
+    }
+
+    [Fact]
+    public void AFileTextureLoadedWithoutATextureNameIsDisposedWithTheRawImage()
+    {
+        var raw = Raw();
+        raw.IOLoadTexture("photo.bmp");
+        WidgetWorld.StepUntil(() => raw.SizeChangeIsFinished());
+        var file = Assert.IsType<Texture>(raw.Texture);
+        Node.DestroyImmediate(raw.Node);
+        Assert.True(file.IsDisposed);
+        Assert.Empty(_world.Loader.Faults);
     }
 
     [Theory]
