@@ -197,10 +197,10 @@ end
 netHandlers.SDK_LOGIN = function(user)
     log('logged in as ' .. tostring(user))
     showMenu()
+    readLevels()
 end
 
 -- The face set comes from the atlas by the script, not by name.
 CSdfTextHud.FACE_SOURCE_NAME = ''
 CSDKEnter.pushCallStack('login', nil, nil)
-readLevels()
 log('started on ' .. Platform[InputState.Platform])
