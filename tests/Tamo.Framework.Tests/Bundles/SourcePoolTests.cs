@@ -117,6 +117,24 @@ public sealed class SourcePoolTests : IDisposable
     }
 
     [Fact]
+    public void WhileTheGameTimeStandsStillLoadsStartAndReleasePassesRun()
+    {
+        Clock.TimeScale = 0f;
+        var answers = new List<int>();
+        for (int i = 0; i < 2; i++)
+            _assets.GetSourceASync("image/common", Logo, false, (obj, p, _) => answers.Add(obj == null ? -1 : p), i, null, 5, false);
+        _world.StepUntil(() => answers.Count == 2, 10);
+        Assert.Equal([0, 1], answers);
+
+        var panel = Assert.IsType<Node>(_assets.GetSourceSync("ui/panel", Panel, true));
+        _assets.UnuseSource(panel, Panel);
+        float returned = Clock.RealTimeSinceStartup;
+        while (Clock.RealTimeSinceStartup < returned + 22.1f)
+            _world.Advance(0.25f);
+        Assert.True(panel.IsDestroyed);
+    }
+
+    [Fact]
     public void UnusedPoolThenSourceThenBundleAreReleasedInTurn()
     {
         var bundles = _assets.BundleDataManager!;
