@@ -27,6 +27,11 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private readonly List<KeyValuePair<string, string>>? _form;
     private readonly WebReceiveHandler? _handler;
     private readonly CancellationTokenSource _cancel = new();
+    // Cancels the transfer when no byte has arrived for IdleTimeoutSeconds; re-armed on every read.
+    private readonly CancellationTokenSource _idle = new();
+    private readonly System.Diagnostics.Stopwatch _sent = new();
+    private volatile bool _idleFired;
+    private volatile bool _timedOut;
     private Task? _transfer;
     private long _received;
     private long _length = -1;
@@ -57,6 +62,21 @@ public sealed class WebRequest : AsyncOp, IDisposable
 
     /// <summary>Whole-request time-out in seconds; 0 waits for ever. Set before Send.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>Seconds the transfer may go without receiving a byte (the answer's headers count) before it fails with "Request timeout"; 0 waits for ever. Set before Send.</summary>
+    public double IdleTimeoutSeconds { get; set; }
+
+    /// <summary>When above 0 (with a <see cref="TimeoutSeconds"/>), the whole-request time-out grows by the time the size to fetch takes at this many bytes per second. Set before Send.</summary>
+    public long DeadlineBytesPerSecond { get; set; }
+
+    /// <summary>The size the caller expects to fetch, 0 when unknown; a larger announced length replaces it in the deadline. Set before Send.</summary>
+    public long ExpectedLength { get; set; }
+
+    /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>True when the transfer ended because a time-out ran out.</summary>
+    public bool TimedOut => _timedOut;
 
     public WebReceiveHandler? Handler => _handler;
 
@@ -103,10 +123,50 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         if (_transfer != null)
             throw new InvalidOperationException("a web request is sent once");
-        if (TimeoutSeconds > 0)
-            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _sent.Start();
+        ArmDeadline(ExpectedLength);
+        ArmIdle();
+        _idle.Token.Register(() =>
+        {
+            _idleFired = true;
+            try
+            {
+                _cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        });
         _transfer = Task.Run(RunAsync);
         return this;
+    }
+
+    private void ArmDeadline(long bytes)
+    {
+        if (TimeoutSeconds <= 0)
+            return;
+        double seconds = TimeoutSeconds + (DeadlineBytesPerSecond > 0 ? Math.Max(bytes, 0) / (double)DeadlineBytesPerSecond : 0);
+        var left = TimeSpan.FromSeconds(seconds) - _sent.Elapsed;
+        try
+        {
+            _cancel.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void ArmIdle()
+    {
+        if (IdleTimeoutSeconds <= 0)
+            return;
+        try
+        {
+            _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     /// <summary>Stops a running transfer; it ends as a connection error "Request aborted".</summary>
@@ -178,7 +238,11 @@ public sealed class WebRequest : AsyncOp, IDisposable
         catch (Exception) when (_cancel.IsCancellationRequested)
         {
             // However the stack reports a cancelled transfer, it was our time-out or an abort.
-            Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted" : "Request timeout");
+            Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted"
+                : _idleFired ? $"Request timeout: no data for {IdleTimeoutSeconds} s"
+                : $"Request timeout: not done within {_sent.Elapsed.TotalSeconds:0} s");
+            if (!_abortRequested)
+                _timedOut = true;
         }
         catch (HttpRequestException e)
         {
@@ -194,6 +258,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         }
         finally
         {
+            _idle.Dispose();
             _cancel.Dispose();
             GameLoop.Post(Publish);
         }
@@ -232,9 +297,12 @@ public sealed class WebRequest : AsyncOp, IDisposable
 
     private async Task ReceiveAsync(Stream body, long? contentLength)
     {
+        ArmIdle();
         if (contentLength is long length)
         {
             Interlocked.Exchange(ref _length, length);
+            if (length > ExpectedLength)
+                ArmDeadline(length);
             _handler?.ReceiveContentLength(length);
         }
         if (_handler != null)
@@ -243,6 +311,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
             int read;
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
+                ArmIdle();
                 Interlocked.Add(ref _received, read);
                 PostProgress();
                 if (!_handler.ReceiveData(buffer, read))
@@ -255,11 +324,22 @@ public sealed class WebRequest : AsyncOp, IDisposable
         }
         else
         {
+            if (MaxBodyBytes > 0 && contentLength > MaxBodyBytes)
+            {
+                Fail(WebResult.DataError, _workStatus, $"Body of {contentLength} bytes is larger than the {MaxBodyBytes} allowed");
+                return;
+            }
             using var memory = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength) : new MemoryStream();
             byte[] buffer = new byte[81920];
             int read;
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
+                ArmIdle();
+                if (MaxBodyBytes > 0 && memory.Length + read > MaxBodyBytes)
+                {
+                    Fail(WebResult.DataError, _workStatus, $"Body is larger than the {MaxBodyBytes} bytes allowed");
+                    return;
+                }
                 memory.Write(buffer, 0, read);
                 Interlocked.Add(ref _received, read);
                 PostProgress();

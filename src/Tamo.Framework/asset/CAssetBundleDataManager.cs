@@ -39,7 +39,9 @@ public class CAssetBundleDataManager
     {
         if (_dicBundleData.TryGetValue(strBundleName, out var loaded))
             return loaded;
-        var bundle = Bundle.LoadFromFile(BundlePathOf(strBundleName));
+        string path = BundlePathOf(strBundleName);
+        // No path: the bundle has no local row (new, or its download failed).
+        var bundle = path.Length == 0 ? null : Bundle.LoadFromFile(path);
         if (bundle != null && blAddDictionary)
             _dicBundleData[strBundleName] = bundle;
         if (bundle == null)
@@ -53,8 +55,13 @@ public class CAssetBundleDataManager
             yield return null;
         if (_dicBundleData.ContainsKey(strBundleName))
             yield break;
-        _dicLoadingBundle[strBundleName] = true;
         string path = BundlePathOf(strBundleName);
+        if (path.Length == 0)
+        {
+            GameDebug.LogWarn?.Invoke(string.Format("AssetBundle not find ={0}", strBundleName));
+            yield break;
+        }
+        _dicLoadingBundle[strBundleName] = true;
         var op = Bundle.LoadFromFileAsync(path);
         yield return op;
         _dicLoadingBundle.Remove(strBundleName);

@@ -309,7 +309,11 @@ public class CAssetLoadManager : Component, ILoadAsset
 
     public void DownLoadFinish(string fileName, Bundle? ab, bool success) => DownLoadFinish(fileName, ab, success, true);
 
-    /// <summary>A finished bundle download: the older file of the bundle is deleted and the local row becomes the server's.</summary>
+    /// <summary>
+    /// A finished bundle download: the local row becomes the server's (appended to the local list with
+    /// <paramref name="blSaveFile"/>), and the older file of the bundle is deleted once a saved list names
+    /// the new one. File errors are logged, never thrown.
+    /// </summary>
     public void DownLoadFinish(string fileName, Bundle? ab, bool success, bool blSaveFile)
     {
         if (!success)
@@ -323,11 +327,11 @@ public class CAssetLoadManager : Component, ILoadAsset
         string oldPath = GamePath.GetBundlePath(bundle);
         var local = _versionManager.GetLocalVersionData(bundle);
         var web = _versionManager.GetWebVersionData(bundle);
+        _versionManager.UpdateLocalToWebVersion(bundle, blSaveFile);
         // Only files of the writable bundle folder are ever deleted; a shipped copy stays in the package.
         if (local != null && web != null && local.MD5 != web.MD5 && oldPath.Length > 0
-            && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal) && File.Exists(oldPath))
-            File.Delete(oldPath);
-        _versionManager.UpdateLocalToWebVersion(bundle, blSaveFile);
+            && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal))
+            _versionManager.DeleteWhenSaved(oldPath);
     }
 
     public void AddDownLoadAsset(string bundleName)
@@ -341,7 +345,7 @@ public class CAssetLoadManager : Component, ILoadAsset
     /// <summary>Fetches a bundle into memory and adds it to <paramref name="dicBundleData"/> under its name.</summary>
     public IEnumerator AsyncWebDownLoad(string strBundleName, string url, Dictionary<string, Bundle> dicBundleData)
     {
-        using var request = WebRequest.GetBundle(url);
+        using var request = CDownLoadLimits.Limit(WebRequest.GetBundle(url));
         request.Send();
         yield return request;
         if (request.Result != WebResult.Success)

@@ -120,7 +120,7 @@ public class CFileDownLoad : Component
         var callBack = data.CallBack;
         data.Clear();
         var handler = new CFileDownHandler(path, CFileDownHandler.GetBuffer());
-        var request = WebRequest.Get(url, handler);
+        var request = CDownLoadLimits.Limit(WebRequest.Get(url, handler));
         entity.Request = request;
         request.Send();
         yield return request;
@@ -128,36 +128,43 @@ public class CFileDownLoad : Component
         if (failure == null && !handler.Saved)
             failure = "the file was not saved";
         if (failure != null)
-        {
             GameDebug.LogFile?.Invoke(string.Format("down load failed file={0} error={1}", request.Url, failure));
-            callBack?.Invoke(path, null, false);
-        }
         else
-        {
             GameDebug.Log?.Invoke(string.Format("down load success file={0}", path));
-            callBack?.Invoke(path, null, true);
+        Finish(entity, path, callBack, null, failure == null);
+    }
+
+    // The bookkeeping is done whatever the callback does, so a throwing callback cannot jam the counts
+    // (the update waits for them) or keep its path refused for ever.
+    private void Finish(DownLoadEntity entity, string path, BaseAction<string, Bundle?, bool>? callBack, Bundle? bundle, bool success)
+    {
+        try
+        {
+            callBack?.Invoke(path, bundle, success);
         }
-        End(entity, path);
+        catch (Exception e)
+        {
+            GameDebug.LogException?.Invoke($"the callback of the download {path} failed: {e}");
+        }
+        finally
+        {
+            End(entity, path);
+        }
     }
 
     private IEnumerator BundleTask(DownLoadEntity entity, DownLoadData data)
     {
         string path = data.FileName;
         var callBack = data.CallBack;
-        var request = WebRequest.GetBundle(data.WebUrl);
+        var request = CDownLoadLimits.Limit(WebRequest.GetBundle(data.WebUrl));
         data.Clear();
         entity.Request = request;
         request.Send();
         yield return request;
         Bundle? bundle = request.OpenBundle();
         if (bundle == null)
-        {
             GameDebug.LogError?.Invoke("web down load error " + GetType().Name + "/ERROR/" + (request.Error ?? request.Result.ToString()));
-            callBack?.Invoke(path, null, false);
-        }
-        else
-            callBack?.Invoke(path, bundle, true);
-        End(entity, path);
+        Finish(entity, path, callBack, bundle, bundle != null);
     }
 
     private void End(DownLoadEntity entity, string path)

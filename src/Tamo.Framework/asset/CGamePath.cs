@@ -39,7 +39,15 @@ public class CGamePath
         CenterUrl = "";
         AssetUrl = "";
         BackupAssetUrl = "";
-        Directory.CreateDirectory(UpdateBundelPath);
+        try
+        {
+            Directory.CreateDirectory(UpdateBundelPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The content update reports it, with the exit alert, when it needs the folder.
+            GameDebug.LogError?.Invoke($"cannot create the bundle folder {UpdateBundelPath}: {e.Message}");
+        }
     }
 
     public static string GetConfigDataPath(string name) => string.Format("assets/bundle/data/{0}.json", name);

@@ -55,11 +55,22 @@ public class CVersionFile
 
     public Dictionary<string, AssetData> ReadAssetDepend(string path) => ReadAssetDepend(File.ReadAllBytes(path));
 
-    /// <summary>The local list is a journal: a later line for a bundle replaces an earlier one.</summary>
+    /// <summary>
+    /// The local list is a journal: a later line for a bundle replaces an earlier one. A last line without
+    /// its line feed was cut by a crash mid-append and is dropped. A file past the list size cap is refused
+    /// with InvalidDataException; a file error reaches the caller.
+    /// </summary>
     public Dictionary<string, FileVersionData> ReadVersionFile(string path)
     {
+        long length = new FileInfo(path).Length;
+        if (length > CDownLoadLimits.MaxListBytes)
+            throw new InvalidDataException($"the local version list {path} is {length} bytes, more than the {CDownLoadLimits.MaxListBytes} a list may hold");
+        string text = File.ReadAllText(path);
         var map = new Dictionary<string, FileVersionData>();
-        foreach (string line in File.ReadLines(path))
+        int end = text.LastIndexOf('\n');
+        if (end + 1 < text.Length)
+            GameDebug.LogError?.Invoke($"the local version list ends in a torn line, dropped: {CDownLoadLimits.Prefix(text[(end + 1)..])}");
+        foreach (string line in text[..(end + 1)].Split('\n'))
         {
             if (line.Length == 0)
                 continue;
@@ -80,7 +91,7 @@ public class CVersionFile
     {
         try
         {
-            return ZlibFile.Expand(bytes, 0);
+            return ZlibFile.Expand(bytes, 0, CDownLoadLimits.MaxListBytes);
         }
         catch (InvalidDataException e)
         {

@@ -24,7 +24,7 @@ public class FileReader
             callBack?.Invoke(File.Exists(strFilePath) ? File.ReadAllBytes(strFilePath) : null);
             yield break;
         }
-        using var request = WebRequest.Get(ToUrl(strFilePath)).Send();
+        using var request = Limited(WebRequest.Get(ToUrl(strFilePath))).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -38,7 +38,7 @@ public class FileReader
     /// <summary>GET of a text: the body, or "" after logging the failure.</summary>
     public IEnumerator RequestFile(string strFilePath, BaseAction<string>? callBack)
     {
-        using var request = WebRequest.Get(ToUrl(strFilePath)).Send();
+        using var request = Limited(WebRequest.Get(ToUrl(strFilePath))).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -52,7 +52,7 @@ public class FileReader
     /// <summary>GET of bytes: the body, or none after logging the failure.</summary>
     public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack)
     {
-        using var request = WebRequest.Get(ToUrl(strFilePath)).Send();
+        using var request = Limited(WebRequest.Get(ToUrl(strFilePath))).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -136,6 +136,14 @@ public class FileReader
     }
 
     public string ChangeRealPath(string strPath) => strPath;
+
+    // Settings files and lists: bounded in time and size, so a stalled or bloated answer cannot hold the start-up.
+    private static WebRequest Limited(WebRequest request)
+    {
+        CDownLoadLimits.Limit(request);
+        request.MaxBodyBytes = CDownLoadLimits.MaxListBytes;
+        return request;
+    }
 
     // A folder path becomes a file address; its query stays a query instead of becoming part of the name.
     private static string ToUrl(string path)

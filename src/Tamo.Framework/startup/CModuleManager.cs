@@ -38,8 +38,11 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public static CModuleManager? Existing => HasInstance ? Instance : null;
 
     /// <summary>Takes the managers' settings from the app settings, once these have been read.</summary>
-    public void ApplySettings(GameConfig config) =>
+    public void ApplySettings(GameConfig config)
+    {
         CSocket.SetMaxConnectSeconds(config.GetValue("app settings", "MAX_CONNECT_SECONDS"));
+        CDownLoadLimits.Apply(config);
+    }
 
     /// <summary>The per-frame step: server messages and the delayed events reach Lua.</summary>
     public void OnFrame()
