@@ -240,7 +240,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
             // However the stack reports a cancelled transfer, it was our time-out or an abort.
             Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted"
                 : _idleFired ? $"Request timeout: no data for {IdleTimeoutSeconds} s"
-                : $"Request timeout: not done within {_sent.Elapsed.TotalSeconds:0} s");
+                : "Request timeout");
             if (!_abortRequested)
                 _timedOut = true;
         }
