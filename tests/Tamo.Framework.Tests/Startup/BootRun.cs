@@ -103,6 +103,7 @@ public sealed class BootRun : IDisposable
         Display.Reset();
         GameConfig.FreeInstance();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
+        CDownLoadLimits.Reset();
         DebugConsole.IsHide = false;
         GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
         Folders.ResetToDefaults();
