@@ -283,6 +283,10 @@ public class CAssetLoadManager : Component, ILoadAsset
                 bundles.LoadSync(depend, true);
     }
 
+    /// <summary>The bundles the load manager loads before <paramref name="bundleName"/>: those of its dependencies, all the way down.</summary>
+    public string[] DependBundlesOf(string bundleName) =>
+        _versionManager?.GetWebVersionData(bundleName)?.Dependencies is { Length: > 0 } depends ? [.. DependBundles(depends, bundleName)] : [];
+
     private bool IsDownLoading(string bundleName) =>
         GamePath != null && _downLoadAsset != null && _downLoadAsset.CheckInDownLoadList(GamePath.GetNewVersionPath(bundleName));
 
