@@ -191,7 +191,7 @@ public class CAssetLoadManager : Component, ILoadAsset
         string url = GamePath.GetWebUrl(web.BundleName, web.MD5);
         if (path.Length == 0 || url.Length == 0)
             return;
-        bool added = _downLoadAsset.AddDownLoad(path, url, web.LoadLevel, (_, _, success) =>
+        bool added = _downLoadAsset.AddDownLoad(path, url, web.LoadLevel, web.Size, (_, _, success) =>
         {
             finish(success);
             then?.Invoke(success);

@@ -15,12 +15,15 @@ public class CFileDownLoad : Component
     {
         public string FileName = "";
         public string WebUrl = "";
+        /// <summary>The listed size in bytes, 0 when unknown: the transfer's deadline grows with it.</summary>
+        public long Size;
         public BaseAction<string, Bundle?, bool>? CallBack;
 
         public void Clear()
         {
             FileName = "";
             WebUrl = "";
+            Size = 0;
             CallBack = null;
         }
     }
@@ -67,12 +70,16 @@ public class CFileDownLoad : Component
     }
 
     /// <summary>Queues one download; false, keeping nothing, when the target is already queued or running.</summary>
-    public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, BaseAction<string, Bundle?, bool>? callBack)
+    public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, BaseAction<string, Bundle?, bool>? callBack) =>
+        AddDownLoad(strFileName, webUrl, loadLevel, 0, callBack);
+
+    /// <summary>As the other form, with the listed size of the file (0 when unknown), which lengthens the transfer's deadline.</summary>
+    public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, long size, BaseAction<string, Bundle?, bool>? callBack)
     {
         if (_prepareDownLoad == null || _dicDownLoadFile == null || !_dicDownLoadFile.Add(strFileName))
             return false;
         _notFinishCount++;
-        var data = new DownLoadData { FileName = strFileName, WebUrl = webUrl, CallBack = callBack };
+        var data = new DownLoadData { FileName = strFileName, WebUrl = webUrl, Size = size, CallBack = callBack };
         if (_nowCount < MaxDownLoadCount)
             Begin(data);
         else
@@ -117,10 +124,11 @@ public class CFileDownLoad : Component
     {
         string path = data.FileName;
         string url = data.WebUrl;
+        long size = data.Size;
         var callBack = data.CallBack;
         data.Clear();
         var handler = new CFileDownHandler(path, CFileDownHandler.GetBuffer());
-        var request = CDownLoadLimits.Limit(WebRequest.Get(url, handler));
+        var request = CDownLoadLimits.Limit(WebRequest.Get(url, handler), size);
         entity.Request = request;
         request.Send();
         yield return request;
@@ -156,7 +164,7 @@ public class CFileDownLoad : Component
     {
         string path = data.FileName;
         var callBack = data.CallBack;
-        var request = CDownLoadLimits.Limit(WebRequest.GetBundle(data.WebUrl));
+        var request = CDownLoadLimits.Limit(WebRequest.GetBundle(data.WebUrl), data.Size);
         data.Clear();
         entity.Request = request;
         request.Send();

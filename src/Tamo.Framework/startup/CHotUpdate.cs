@@ -216,7 +216,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
             GameDebug.Log?.Invoke("update url " + url);
             string path = gamePath.GetNewVersionPath(bundle);
             // A name the path guard refused has no path or address: it counts as a failed download.
-            if (url.Length == 0 || path.Length == 0 || !downloader.AddDownLoad(path, url, 1, OnDownLoadEnd))
+            if (url.Length == 0 || path.Length == 0 || !downloader.AddDownLoad(path, url, 1, row.Size, OnDownLoadEnd))
                 ShowExit?.Invoke();
         }
         while (downloader.DownLoadCount > 0)
