@@ -62,6 +62,19 @@ public sealed class StartUpUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AFileErrorInTheUpdateShowsTheExitAlertSaysWhyAndDoesNotStartLuaOnStaleContent()
+    {
+        _run = new BootRun($"[app settings]\nASSET_URL={_server.BaseAddress}\n");
+        // The local list cannot be written: a folder stands where it belongs.
+        Directory.CreateDirectory(Path.Combine(Folders.Writable, "AssetBundle", "AssetVersion.byte"));
+        BootRun.StepUntil(() => CModuleManager.Existing?.Alert?.Node.ActiveSelf == true, "the exit alert");
+        var log = _run.WaitForLogLine("the content update failed: ");
+        Assert.Single(log, l => l.Contains("the content update failed: ") && l.Contains("AssetVersion.byte"));
+        Assert.DoesNotContain(log, l => l.Contains("---------startgame------finish"));
+        Assert.Null(BootRun.Driver.Lua?.LuaEnv);
+    }
+
+    [Fact]
     public void ALuaBundleWithoutALocalRowIsSkippedAndTheOthersArePreloaded()
     {
         // lua/later is new on the server and not preloaded, so it has no local row; it comes first in the list.
