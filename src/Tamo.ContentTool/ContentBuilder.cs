@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Tamo.Engine;
-using Tamo.Framework;
+using Tamo.Content;
 
 namespace Tamo.ContentTool;
 

@@ -1,4 +1,4 @@
-using Tamo.Framework;
+using Tamo.Codec;
 
 namespace Tamo.GameServer;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Tamo.Framework;
+using Tamo.Codec;
 
 namespace Tamo.GameServer;
 

@@ -143,19 +143,33 @@ public sealed class UiRect : Component
         return c;
     }
 
-    /// <summary>Whether a world point, seen straight down the z axis, lies inside the rectangle.</summary>
+    /// <summary>Whether a world point, seen straight down the z axis, lies inside the rectangle.
+    /// A rectangle squashed flat along its x or y axis covers no area and is never hit.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        var local = Node.InverseTransformPoint(new Vector3(world, 0));
+        if (!TryPlanePoint(world, out var local)) return false;
         var r = Rect;
         return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 
-    /// <summary>A world point in this rectangle's local space (x, y).</summary>
-    public Vector2 WorldToLocal(Vector2 world)
+    /// <summary>A world point in this rectangle's local space (x, y); the origin when the rectangle is squashed flat.</summary>
+    public Vector2 WorldToLocal(Vector2 world) => TryPlanePoint(world, out var local) ? local : Vector2.Zero;
+
+    // A UI rectangle lives in its own x-y plane, so a point maps into it through the x and y axes alone:
+    // a zero z scale (set on visible widgets) leaves it hit normally, while the full 3D inverse would not exist.
+    bool TryPlanePoint(Vector2 world, out Vector2 local)
     {
-        var l = Node.InverseTransformPoint(new Vector3(world, 0));
-        return new Vector2(l.X, l.Y);
+        var m = Node.LocalToWorldMatrix;
+        float ax = m.M11, ay = m.M12, bx = m.M21, by = m.M22;
+        float det = ax * by - bx * ay;
+        if (MathF.Abs(det) < 1e-12f || !float.IsFinite(det))
+        {
+            local = default;
+            return false;
+        }
+        float dx = world.X - m.M41, dy = world.Y - m.M42;
+        local = new Vector2((dx * by - bx * dy) / det, (ax * dy - dx * ay) / det);
+        return true;
     }
 
     protected override void OnCreated()

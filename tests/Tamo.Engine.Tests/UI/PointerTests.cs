@@ -70,6 +70,37 @@ public sealed class PointerTests : UiTest
         _ = under;
     }
 
+    // Widgets are hidden by a zero x and y scale and shown with a zero z scale, so only the plane's own axes count.
+    [Theory]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(0f, 1f, 1f, false)]
+    [InlineData(1f, 0f, 1f, false)]
+    [InlineData(1f, 1f, 0f, true)]
+    [InlineData(0.5f, 2f, 0f, true)]
+    public void A_flattened_rectangle_is_never_hit_and_a_zero_z_scale_is_hit_normally(float sx, float sy, float sz, bool shown)
+    {
+        var layer = Layer();
+        var image = Image(layer.Node, "Image", Vector2.Zero, new Vector2(100, 100), Color.White);
+        image.Node.LocalScale = new Vector3(sx, sy, sz);
+
+        Assert.Equal(shown, Names(Screen(new Vector2(10, 10))).Contains("Image"));
+        Assert.Empty(Names(Screen(new Vector2(400, 0))));
+        Assert.Empty(Names(Screen(new Vector2(0, 230))));
+        if (shown)
+        {
+            // The inside is where it is drawn: half the size times the scale on each axis.
+            Assert.True(image.Rect.ContainsWorldPoint(Screen(new Vector2(49 * sx, 49 * sy))));
+            Assert.False(image.Rect.ContainsWorldPoint(Screen(new Vector2(51 * sx, 0))));
+            Assert.Equal(new Vector2(10 / sx, 20 / sy), image.Rect.WorldToLocal(Screen(new Vector2(10, 20))), new Vector2Comparer());
+        }
+    }
+
+    sealed class Vector2Comparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     [Fact]
     public void Press_and_release_on_one_object_clicks_and_enter_exit_follow_the_pointer()
     {

@@ -1,4 +1,4 @@
-using Tamo.Framework;
+using Tamo.Content;
 
 namespace Tamo.Framework.Tests.Foundation;
 

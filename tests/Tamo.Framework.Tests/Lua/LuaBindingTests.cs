@@ -73,6 +73,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("local v = Vector3(1, 2, 3) + Vector3(1, 1, 1) return tostring(v.X + v.Y + v.Z)", "9.0")]
     [InlineData("local f = BindingFixture() f.Place = Vector3(1, 2, 3) local p = f.Place p.Y = 7 return tostring(p.Y) .. tostring(f.Place.Y)", "7.02.0")]
     [InlineData("return tostring((Vector3(1, 0, 0) * 2).X)", "2.0")]
+    // The codec and the content formats live in libraries of their own and stay globals under their names.
+    [InlineData("local b = CBytesBuffer(16) CBufferFilter.Writeuint16(b, 513) CBufferFilter.Writestring(b, 'hi') return CBufferFilter.Readuint16(b) .. CBufferFilter.Readstring(b)", "513hi")]
+    [InlineData("local b = CBytesBuffer() CBufferFilter.Writenumber(b, 300) return NumberType[CBufferFilter.Readuint8(b)]", "BIT_2")]
+    [InlineData("local r = FileVersionData() r:Unserial('ui;2;ab;10;x;1') return r:Serial()", "ui;2;ab;10;x;1")]
+    [InlineData("return CVersionFile().VersionFileName", "AssetVersion.byte")]
     public void Lua_reaches_members_by_their_own_names(string code, string expected) => Assert.Equal(expected, Run(code));
 
     [Theory]
@@ -158,7 +163,7 @@ public sealed class LuaBindingTests : IDisposable
     public void Every_exposed_framework_and_engine_type_binds_and_is_found_by_name()
     {
         var failures = new List<string>();
-        var types = typeof(CLua).Assembly.GetExportedTypes().Concat(typeof(Tamo.Engine.Node).Assembly.GetExportedTypes())
+        var types = LuaExposure.Ours.SelectMany(a => a.GetExportedTypes()).Concat(typeof(Tamo.Engine.Node).Assembly.GetExportedTypes())
             .Where(t => !t.IsGenericTypeDefinition && !t.IsNested && LuaExposure.IsExposed(t));
         foreach (Type t in types)
         {

@@ -45,7 +45,7 @@ internal static class LuaBindings
     private static Dictionary<string, Type> BuildGlobalNames()
     {
         var names = new Dictionary<string, Type>();
-        IEnumerable<Type> candidates = typeof(LuaBindings).Assembly.GetExportedTypes()
+        IEnumerable<Type> candidates = LuaExposure.Ours.SelectMany(a => a.GetExportedTypes())
             .Concat(LuaEngineTypes.All)
             .Concat([typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion), typeof(System.Numerics.Matrix4x4)])
             .Concat(LuaEngineTypes.ComponentTypes());

@@ -5,13 +5,14 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// What the scripts may reach. They come from downloaded bundles, so the rule is a list of what is
-/// exposed, never a list of what is hidden: the framework's public classes, the engine's scene, maths,
+/// exposed, never a list of what is hidden: the public classes of the framework and its shared libraries, the engine's scene, maths,
 /// time, input and screen types and the UI controls' events, and lists and maps of those. Anything else a call returns travels
 /// as an opaque value that Lua can hand back but not look into.
 /// </summary>
 internal static class LuaExposure
 {
-    private static readonly Assembly Framework = typeof(LuaExposure).Assembly;
+    /// <summary>The framework and the libraries it shares with the server and the content tool (the codec, the content formats).</summary>
+    public static readonly Assembly[] Ours = [typeof(LuaExposure).Assembly, typeof(CBufferFilter).Assembly, typeof(CVersionFile).Assembly];
 
     private static readonly HashSet<Type> Extra =
     [
@@ -48,13 +49,13 @@ internal static class LuaExposure
         if (t.IsGenericType)
         {
             Type g = t.GetGenericTypeDefinition();
-            bool ours = g.Assembly == Framework && (g.IsPublic || g.IsNestedPublic);
+            bool ours = Ours.Contains(g.Assembly) && (g.IsPublic || g.IsNestedPublic);
             return (ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g))
                 && t.GetGenericArguments().All(IsValueLike);
         }
         lock (Extra)
             if (Extra.Contains(t)) return true;
-        if (t.Assembly == Framework) return (t.IsPublic || t.IsNestedPublic) && !DeniedTypes.Contains(t) && !typeof(Attribute).IsAssignableFrom(t);
+        if (Ours.Contains(t.Assembly)) return (t.IsPublic || t.IsNestedPublic) && !DeniedTypes.Contains(t) && !typeof(Attribute).IsAssignableFrom(t);
         return LuaEngineTypes.IsExposedSubclass(t);
     }
 

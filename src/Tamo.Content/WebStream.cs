@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// A little-endian read cursor over a byte array it does not copy. A read past the end throws

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 
-namespace Tamo.Framework;
+namespace Tamo.Codec;
 
 /// <summary>
 /// The value codec of network message bodies, over a <see cref="CBytesBuffer"/> or a

@@ -1,3 +1,3 @@
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 public delegate void LogFunc(string message);

@@ -1,6 +1,6 @@
-using Tamo.Framework;
+using Tamo.Codec;
 
-namespace Tamo.Framework.Tests.Network;
+namespace Tamo.Codec.Tests;
 
 public class CodecTests
 {

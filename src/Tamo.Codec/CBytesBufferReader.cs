@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Codec;
 
 /// <summary>
 /// A read-only window onto a caller's array: it never copies the array, only the values it hands out.

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Tamo.Engine;
 
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// Single-row readers and writers of the version list and the asset-to-bundle table, in their binary
@@ -144,7 +143,7 @@ public static class CAssetSequence
             return;
         if (map.ContainsKey(assetName))
         {
-            EngineLog.Log(string.Format("Multi add name {0}", assetName));
+            GameDebug.Log?.Invoke(string.Format("Multi add name {0}", assetName));
             return;
         }
         map.Add(assetName, new AssetData(bundleName, instantiate));

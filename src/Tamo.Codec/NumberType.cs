@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Codec;
 
 /// <summary>The type byte of a codec "number": how many little-endian value bytes follow it.</summary>
 public enum NumberType : byte

@@ -1,7 +1,7 @@
 using System.Text;
-using Tamo.Framework;
+using Tamo.Content;
 
-namespace Tamo.Framework.Tests.Bytes;
+namespace Tamo.Content.Tests;
 
 public class GameMemoryStreamTests
 {

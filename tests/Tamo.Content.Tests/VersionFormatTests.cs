@@ -1,7 +1,7 @@
-using Tamo.Framework;
+using Tamo.Content;
 using Tamo.Framework.Tests.Foundation;
 
-namespace Tamo.Framework.Tests.Asset;
+namespace Tamo.Content.Tests;
 
 public class VersionFormatTests
 {
@@ -63,7 +63,7 @@ public class VersionFormatTests
     [Fact]
     public void Format2_skips_empty_names_keeps_the_first_of_a_repeated_asset_and_logs_it()
     {
-        using var log = new Tamo.Framework.Tests.Bytes.EngineLogCapture();
+        using var log = new LogCapture();
         byte[] table = Pack(s =>
         {
             s.WriteInt(4, false);
@@ -77,7 +77,7 @@ public class VersionFormatTests
         Assert.Equal("ui/a", map["assets/bundle/ui/a.tmpl"].BundleName);
         Assert.True(map["assets/bundle/ui/a.tmpl"].Instantiate);
         Assert.False(map["assets/bundle/image/b.png"].Instantiate);
-        Assert.Equal([(Tamo.Engine.LogKind.Log, "Multi add name assets/bundle/ui/a.tmpl")], log.Lines);
+        Assert.Equal(["Multi add name assets/bundle/ui/a.tmpl"], log.Infos);
     }
 
     [Theory]
@@ -204,22 +204,5 @@ public class VersionFormatTests
         Assert.True(map["assets/bundle/ui/x.tmpl"].Instantiate);
         Assert.Throws<InvalidDataException>(() =>
             CAssetSequence.ReadAssetDependBundle(new StringReader("assets/bundle/ui/x.tmpl;other;1"), map));
-    }
-
-    [Fact]
-    public void Asset_table_lookups()
-    {
-        var table = new CAssetDependBundle();
-        table.AddData("a", new AssetData("b1", false));
-        table.AddData("a", new AssetData("b2", false)); // only if absent
-        Assert.Equal("b1", table.GetBundleName("a"));
-        Assert.Equal("", table.GetBundleName("missing"));
-        Assert.Null(table.GetData("missing"));
-        table.RemoveData("missing");
-        table.RemoveData("a");
-        Assert.Null(table.GetData("a"));
-        var replaced = new Dictionary<string, AssetData> { ["z"] = new("bz", true) };
-        table.SetAssetBundleData(replaced);
-        Assert.Same(replaced["z"], table.GetData("z"));
     }
 }

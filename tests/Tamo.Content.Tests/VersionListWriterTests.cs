@@ -1,7 +1,7 @@
-using Tamo.Framework;
+using Tamo.Content;
 using Tamo.Framework.Tests.Foundation;
 
-namespace Tamo.Framework.Tests.Asset;
+namespace Tamo.Content.Tests;
 
 public sealed class VersionListWriterTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Codec;
 
 /// <summary>
 /// A growable first-in-first-out byte buffer. Unread data always starts at index 0, so a reader of

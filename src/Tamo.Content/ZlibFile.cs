@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Tamo.Engine;
 
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// Gzip helpers for byte arrays that may carry a raw prefix: the first <c>offset</c> bytes are copied
@@ -41,7 +40,7 @@ public static class ZlibFile
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            GameDebug.LogException?.Invoke(e.GetType().FullName + ": " + e.Message + "\n" + e.StackTrace);
             return null;
         }
     }

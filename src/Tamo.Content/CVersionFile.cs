@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// Names and whole-file readers of the lists: the server's gzip binary version list and asset table,

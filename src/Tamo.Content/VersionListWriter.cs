@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// Writes the server's lists for the content tool: the binary version list, the binary

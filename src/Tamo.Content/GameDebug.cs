@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// The five logging callbacks every part of the framework logs through. They stay empty until the

@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>One bundle as the list-building tool describes it: its version row and the assets it holds.</summary>
 public sealed record VersionListBundle(

@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// Bundle names and digests come from the server's lists and become file names under the bundle

@@ -1,6 +1,6 @@
-using Tamo.Framework;
+using Tamo.Content;
 
-namespace Tamo.Framework.Tests.Bytes;
+namespace Tamo.Content.Tests;
 
 public class WebStreamTests
 {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>
 /// A growable memory stream with the framework's field encodings: little-endian numbers and UTF-8

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>One row of a version list: a bundle, its version, digest, size, dependencies and download priority.</summary>
 public class FileVersionData

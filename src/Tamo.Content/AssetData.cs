@@ -1,4 +1,4 @@
-namespace Tamo.Framework;
+namespace Tamo.Content;
 
 /// <summary>One row of the asset-to-bundle table.</summary>
 public class AssetData
