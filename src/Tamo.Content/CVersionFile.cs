@@ -9,6 +9,12 @@ public class CVersionFile
 {
     public static string BundleFolder = "AssetBundle";
 
+    /// <summary>The default of <see cref="MaxListBytes"/>: 32 MiB.</summary>
+    public const long DefaultMaxListBytes = 32L << 20;
+
+    /// <summary>The most a list may hold, expanded; a larger one is refused with InvalidDataException. The client sets it from its settings.</summary>
+    public static long MaxListBytes { get; set; } = DefaultMaxListBytes;
+
     private string _strVersionFileName = "AssetVersion.byte";
     private string _strAssetDependFileName = "AssetDepend.byte";
     private readonly string _strPreloadFileName = "preload.byte";
@@ -63,13 +69,13 @@ public class CVersionFile
     public Dictionary<string, FileVersionData> ReadVersionFile(string path)
     {
         long length = new FileInfo(path).Length;
-        if (length > CDownLoadLimits.MaxListBytes)
-            throw new InvalidDataException($"the local version list {path} is {length} bytes, more than the {CDownLoadLimits.MaxListBytes} a list may hold");
+        if (length > MaxListBytes)
+            throw new InvalidDataException($"the local version list {path} is {length} bytes, more than the {MaxListBytes} a list may hold");
         string text = File.ReadAllText(path);
         var map = new Dictionary<string, FileVersionData>();
         int end = text.LastIndexOf('\n');
         if (end + 1 < text.Length)
-            GameDebug.LogError?.Invoke($"the local version list ends in a torn line, dropped: {CDownLoadLimits.Prefix(text[(end + 1)..])}");
+            GameDebug.LogError?.Invoke($"the local version list ends in a torn line, dropped: {LogText.Prefix(text[(end + 1)..])}");
         foreach (string line in text[..(end + 1)].Split('\n'))
         {
             if (line.Length == 0)
@@ -91,7 +97,7 @@ public class CVersionFile
     {
         try
         {
-            return ZlibFile.Expand(bytes, 0, CDownLoadLimits.MaxListBytes);
+            return ZlibFile.Expand(bytes, 0, MaxListBytes);
         }
         catch (InvalidDataException e)
         {

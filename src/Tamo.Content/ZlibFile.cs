@@ -95,7 +95,7 @@ public static class ZlibFile
         // An array is shorter than 4 GiB, so the trailer's size (modulo 2^32) is the member's exact size.
         if (size > result.Length - offset)
             throw new InvalidDataException("gzip data is cut short: its trailer is missing");
-        if (Crc32.Compute(result.AsSpan(result.Length - (int)size)) != crc)
+        if (System.IO.Hashing.Crc32.HashToUInt32(result.AsSpan(result.Length - (int)size)) != crc)
             throw new InvalidDataException("gzip data is cut short or corrupt: its trailer does not match");
     }
 }

@@ -13,12 +13,13 @@ public static class CDownLoadLimits
     public const int DefaultIdleSeconds = 15;
     public const int DefaultDeadlineSeconds = 60;
     public const int DefaultDeadlineKBps = 32;
-    public const int DefaultMaxListMiB = 32;
+    public const int DefaultMaxListMiB = (int)(CVersionFile.DefaultMaxListBytes >> 20);
 
     public static int IdleSeconds { get; private set; } = DefaultIdleSeconds;
     public static int DeadlineSeconds { get; private set; } = DefaultDeadlineSeconds;
     public static long DeadlineBytesPerSecond { get; private set; } = DefaultDeadlineKBps * 1024L;
-    public static long MaxListBytes { get; private set; } = DefaultMaxListMiB * 1024L * 1024;
+    /// <summary>Held by the list readers, which need it without the framework.</summary>
+    public static long MaxListBytes => CVersionFile.MaxListBytes;
 
     /// <summary>Reads the settings; a value that is not a whole number in range is logged and the default stays.</summary>
     internal static void Apply(GameConfig config)
@@ -26,7 +27,7 @@ public static class CDownLoadLimits
         IdleSeconds = Read(config, "DOWNLOAD_IDLE_SECONDS", DefaultIdleSeconds, 1, 3600);
         DeadlineSeconds = Read(config, "DOWNLOAD_DEADLINE_SECONDS", DefaultDeadlineSeconds, 1, 86400);
         DeadlineBytesPerSecond = Read(config, "DOWNLOAD_DEADLINE_KBPS", DefaultDeadlineKBps, 1, 1 << 20) * 1024L;
-        MaxListBytes = Read(config, "MAX_LIST_MIB", DefaultMaxListMiB, 1, 2047) * 1024L * 1024;
+        CVersionFile.MaxListBytes = Read(config, "MAX_LIST_MIB", DefaultMaxListMiB, 1, 2047) * 1024L * 1024;
     }
 
     /// <summary>Back to the defaults (a restart reads the settings again).</summary>
@@ -35,7 +36,7 @@ public static class CDownLoadLimits
         IdleSeconds = DefaultIdleSeconds;
         DeadlineSeconds = DefaultDeadlineSeconds;
         DeadlineBytesPerSecond = DefaultDeadlineKBps * 1024L;
-        MaxListBytes = DefaultMaxListMiB * 1024L * 1024;
+        CVersionFile.MaxListBytes = CVersionFile.DefaultMaxListBytes;
     }
 
     /// <summary>Puts the time-outs on a request before it is sent; <paramref name="expectedBytes"/> is the listed size, 0 when unknown.</summary>
@@ -48,9 +49,6 @@ public static class CDownLoadLimits
         return request;
     }
 
-    /// <summary>At most the first 120 characters of a text for a log line: a broken list must not flood the log.</summary>
-    internal static string Prefix(string text) => text.Length <= 120 ? text : text[..120] + $"… ({text.Length} characters)";
-
     private static int Read(GameConfig config, string key, int fallback, int min, int max)
     {
         string text = config.GetValue("app settings", key).Trim();
@@ -58,7 +56,7 @@ public static class CDownLoadLimits
             return fallback;
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max)
             return value;
-        GameDebug.LogError?.Invoke($"{key} \"{Prefix(text)}\" is not a whole number from {min} to {max}; {fallback} is used");
+        GameDebug.LogError?.Invoke($"{key} \"{LogText.Prefix(text)}\" is not a whole number from {min} to {max}; {fallback} is used");
         return fallback;
     }
 }
