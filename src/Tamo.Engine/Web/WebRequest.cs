@@ -273,14 +273,31 @@ public sealed class WebRequest : AsyncOp, IDisposable
         _workStatus = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            // The error body is kept for callers that show it, but never handed to a receive handler.
-            byte[] errorBody = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
-            _workBytes = _handler == null ? errorBody : null;
+            // The error body is kept for callers that show it (cut at MaxBodyBytes), but never handed to a receive handler.
+            if (_handler == null)
+                _workBytes = await ReadErrorBodyAsync(response);
             Fail(WebResult.ProtocolError, _workStatus, $"HTTP/1.1 {_workStatus} {response.ReasonPhrase}");
             return;
         }
         await using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token);
         await ReceiveAsync(body, response.Content.Headers.ContentLength);
+    }
+
+    private async Task<byte[]> ReadErrorBodyAsync(HttpResponseMessage response)
+    {
+        await using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        using var memory = new MemoryStream();
+        byte[] buffer = new byte[8192];
+        int read;
+        while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
+        {
+            ArmIdle();
+            int keep = MaxBodyBytes > 0 ? (int)Math.Min(read, MaxBodyBytes - memory.Length) : read;
+            memory.Write(buffer, 0, keep);
+            if (keep < read)
+                break;
+        }
+        return memory.ToArray();
     }
 
     private async Task ReadFileAsync(string path)

@@ -194,6 +194,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         }
         downloader.WebBasePath = gamePath.AssetUrl;
         downloader.DownLoadPath = gamePath.UpdateBundelPath;
+        RemoveLeftoverTemporaries();
         _haveDownLoad = 0;
         _needCount = 0;
 
@@ -249,6 +250,24 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         loadManager.DownLoadFinish(fileName, null, true, true);
         _haveDownLoad++;
         UpdateProgress?.Invoke(_haveDownLoad, _needCount);
+    }
+
+    // Nothing is downloading yet: a ".downloading" file now is what a killed run left mid-transfer.
+    private void RemoveLeftoverTemporaries()
+    {
+        if (!Directory.Exists(gamePath.UpdateBundelPath))
+            return;
+        foreach (string temp in Directory.EnumerateFiles(gamePath.UpdateBundelPath, "*.downloading", SearchOption.AllDirectories))
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameDebug.LogError?.Invoke($"cannot delete the left-over download {temp}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>The local row is current but its file is in neither bundle folder (deleted, or never landed): fetch it again.</summary>

@@ -166,6 +166,15 @@ public sealed class WebRequestTests : EngineTest, IAsyncLifetime
     }
 
     [Fact]
+    public void An_error_body_is_kept_only_up_to_the_size_cap()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "/status/503");
+        request.MaxBodyBytes = 4;
+        StepUntilDone(request.Send());
+        Assert.Equal((WebResult.ProtocolError, "stat"), (request.Result, Encoding.UTF8.GetString(request.Bytes!)));
+    }
+
+    [Fact]
     public void A_body_past_the_size_cap_fails_the_request()
     {
         using WebRequest request = WebRequest.Get(_server.BaseUrl + "/bytes/20000");
