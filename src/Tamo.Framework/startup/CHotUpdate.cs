@@ -52,27 +52,42 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
-        while (stack.Count > 0)
+        try
         {
-            object? current = null;
-            bool moved = false;
-            try
+            while (stack.Count > 0)
             {
-                moved = stack.Peek().MoveNext();
-                if (moved)
-                    current = stack.Peek().Current;
+                object? current = null;
+                bool moved;
+                string? failure = null;
+                try
+                {
+                    moved = stack.Peek().MoveNext();
+                    if (moved)
+                        current = stack.Peek().Current;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    moved = false;
+                    failure = e.Message;
+                }
+                if (failure != null)
+                {
+                    Fail(failure);
+                    yield break;
+                }
+                if (!moved)
+                    (stack.Pop() as IDisposable)?.Dispose();
+                else if (current is IEnumerator nested && current is not FrameTask)
+                    stack.Push(nested);
+                else
+                    yield return current;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Fail(e.Message);
-                yield break;
-            }
-            if (!moved)
-                stack.Pop();
-            else if (current is IEnumerator nested && current is not FrameTask)
-                stack.Push(nested);
-            else
-                yield return current;
+        }
+        finally
+        {
+            // Stopped or failed midway: the routines still open release what they hold (their web requests).
+            while (stack.Count > 0)
+                (stack.Pop() as IDisposable)?.Dispose();
         }
     }
 
