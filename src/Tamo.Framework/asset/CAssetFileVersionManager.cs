@@ -37,6 +37,9 @@ public class CAssetFileVersionManager : IDisposable
     /// <summary>True when the local list file holds every local row (no append or save has failed since the last save).</summary>
     public bool LocalFileSaved => !_unsaved;
 
+    /// <summary>The message of the last failed append or save of the local list, or null.</summary>
+    public string? LastFileError { get; private set; }
+
     /// <summary>Opens the local list file for appending; a file error is thrown, since the update cannot go on without it.</summary>
     public void SetLocalFilePath(string strPath)
     {
@@ -62,6 +65,7 @@ public class CAssetFileVersionManager : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            LastFileError = e.Message;
             GameDebug.LogError?.Invoke($"cannot append to the local version list {_strLocalFilePath}: {e.Message}");
             _unsaved = true;
             // The half-written line is cut off by the next reader; the writer itself may be broken.
@@ -165,6 +169,7 @@ public class CAssetFileVersionManager : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            LastFileError = e.Message;
             GameDebug.LogError?.Invoke($"cannot save the local version list {_strLocalFilePath}: {e.Message}");
             _unsaved = true;
             DeleteBundleFile(temp);

@@ -248,7 +248,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         {
             if (attempt >= SaveAttempts)
             {
-                Fail($"the local version list could not be saved after {SaveAttempts} attempts (see the lines above)");
+                Fail($"the local version list could not be saved after {SaveAttempts} attempts: {versionManager.LastFileError}");
                 yield break;
             }
             yield return new WaitRealSeconds(1f);

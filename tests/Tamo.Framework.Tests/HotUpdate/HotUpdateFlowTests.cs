@@ -289,7 +289,9 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         var run = Start();
         Assert.Equal(1, run.Exits);
         Assert.Equal(3, _world.Logs.Count(l => l.Text.StartsWith("cannot save the local version list")));
-        Assert.Contains(_world.Logs, l => l.Text.StartsWith("the content update failed: the local version list could not be saved"));
+        var failure = Assert.Single(_world.Logs, l => l.Text.StartsWith("the content update failed: "));
+        Assert.StartsWith("the content update failed: the local version list could not be saved after 3 attempts: ", failure.Text);
+        Assert.Contains("AssetVersion.byte.saving", failure.Text);
         Stop(run);
 
         Directory.Delete(LocalList + ".saving");
