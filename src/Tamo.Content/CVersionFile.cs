@@ -13,7 +13,7 @@ public class CVersionFile
     public const long DefaultMaxListBytes = 32L << 20;
 
     /// <summary>The most a list may hold, expanded; a larger one is refused with InvalidDataException. The client sets it from its settings.</summary>
-    public static long MaxListBytes { get; set; } = DefaultMaxListBytes;
+    public static long MaxListBytes { get; internal set; } = DefaultMaxListBytes;
 
     private string _strVersionFileName = "AssetVersion.byte";
     private string _strAssetDependFileName = "AssetDepend.byte";
@@ -42,7 +42,7 @@ public class CVersionFile
         {
             FileVersionData row = CAssetSequence.ReadVersionByte(stream);
             if (!map.TryAdd(row.BundleName, row))
-                GameDebug.LogError?.Invoke($"version list names bundle {row.BundleName} twice; the first row is kept");
+                GameDebug.LogError?.Invoke($"version list names bundle {LogText.Prefix(row.BundleName)} twice; the first row is kept");
         }
         return map;
     }

@@ -77,7 +77,8 @@ public class CAssetFileVersionManager : IDisposable
     /// Deletes a superseded bundle file now when the list file names every local row, else after the next
     /// successful <see cref="SaveFullLocalFile"/>. A file that cannot be deleted is logged and left.
     /// </summary>
-    public void DeleteWhenSaved(string path)
+    // Internal: a path from a script must never reach a delete.
+    internal void DeleteWhenSaved(string path)
     {
         if (_unsaved)
             _deleteWhenSaved.Add(path);
