@@ -253,6 +253,30 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
             }
             yield return new WaitRealSeconds(1f);
         }
+        RemoveSupersededFiles(versionManager);
+    }
+
+    // A run killed between a row's append and the delete of the file it replaced leaves that file behind.
+    // Once the saved list names every bundle's current file, the other "{name}_{md5}.ab" files of the
+    // listed bundles in the writable folder are such leftovers.
+    private void RemoveSupersededFiles(CAssetFileVersionManager versionManager)
+    {
+        foreach (var folder in versionManager.LocalFileVersion.Values.GroupBy(row => Path.GetDirectoryName(gamePath.UpdateBundelPath + row.BundleName)!))
+        {
+            if (!Directory.Exists(folder.Key))
+                continue;
+            var current = folder.ToDictionary(row => Path.GetFileName(row.BundleName) + "_", row => row.MD5);
+            foreach (string file in Directory.EnumerateFiles(folder.Key, "*." + gamePath.BundleEndName))
+            {
+                string name = Path.GetFileName(file);
+                int cut = name.LastIndexOf('_');
+                if (cut < 0 || !current.TryGetValue(name[..(cut + 1)], out string? md5))
+                    continue;
+                string digest = name[(cut + 1)..^(gamePath.BundleEndName.Length + 1)];
+                if (digest != md5 && digest.Length == 32 && digest.All(Uri.IsHexDigit))
+                    versionManager.DeleteWhenSaved(file);
+            }
+        }
     }
 
     private void OnDownLoadEnd(string fileName, Bundle? bundle, bool success)

@@ -150,7 +150,9 @@ public sealed class KillDuringUpdateTests : IAsyncLifetime
             // What had landed before the kill is not fetched again.
             Assert.True(BundleRequests.Length == server.Count - landed, $"{what}: {landed} had landed, then {BundleRequests.Length} were fetched");
             var after = CheckRows(data, what + ", after the next start");
-            Assert.Empty(Directory.GetFiles(Path.Combine(data, "AssetBundle"), "*.downloading", SearchOption.AllDirectories));
+            // Nothing is left behind: no half download, and no older file of a bundle.
+            string[] files = Directory.GetFiles(Path.Combine(data, "AssetBundle"), "*", SearchOption.AllDirectories);
+            Assert.Equal(after.Count + 1, files.Length);
             Assert.All(server.Values, s => Assert.Equal(s.MD5, after[s.BundleName].MD5));
 
             _server.ClearRequestLog();
