@@ -1,31 +1,13 @@
 #!/usr/bin/env bash
 # Sets up and runs the game: installs the native packages it needs when they are
 # missing, restores, builds, and starts the app. Arguments go to the app
-# (for example ./run.sh --size 1280x720).
+# (for example ./run.sh --size 1280x720). ./run.sh --dev runs the Lua scripts from content/lua on disk
+# and restarts the Lua side whenever one of them is saved.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-need_packages=()
-have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
-have_lib 'libGL.so.1' || need_packages+=(libgl1 libgl1-mesa-dri)
-have_lib 'libX11.so.6' || need_packages+=(libx11-6)
-have_lib 'libXrandr.so.2' || need_packages+=(libxrandr2)
-have_lib 'libXi.so.6' || need_packages+=(libxi6)
-have_lib 'libXcursor.so.1' || need_packages+=(libxcursor1)
-have_lib 'libXinerama.so.1' || need_packages+=(libxinerama1)
-[ -d /usr/share/fonts/truetype/dejavu ] || need_packages+=(fonts-dejavu-core)
-[ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need_packages+=(fonts-wqy-microhei)
-if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
-    need_packages+=(xvfb xauth)
-fi
-
-if [ ${#need_packages[@]} -gt 0 ]; then
-    echo "run.sh: installing ${need_packages[*]}"
-    sudo_cmd=()
-    [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
-    "${sudo_cmd[@]}" apt-get update
-    "${sudo_cmd[@]}" apt-get install -y --no-install-recommends "${need_packages[@]}"
-fi
+source ./native-packages.sh
+install_native_packages run run.sh
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "run.sh: the .NET 10 SDK (dotnet) is required" >&2
@@ -61,7 +43,7 @@ fi
 # folder is .run/data, so a fresh clone downloads the content on its first start and not again after.
 mkdir -p .run
 dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll build content .run/content \
-    --app-assets src/Tamo.Game/bin/Release/net10.0/assets
+    --app-assets src/Tamo.Game/bin/Release/net10.0/assets --components src/Tamo.Game/bin/Release/net10.0/Tamo.Framework.dll
 content_out=$(mktemp)
 dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll serve .run/content --port 0 >"$content_out" 2>&1 &
 content_pid=$!
@@ -77,9 +59,14 @@ else
     echo "run.sh: the content server did not start: $content_url" >&2
 fi
 
+# --dev on its own means the repository's Lua sources.
+for arg in "$@"; do
+    if [ "$arg" = "--dev" ]; then game_args+=(--dev "$PWD/content/lua"); else game_args+=("$arg"); fi
+done
+
 if [ -n "${DISPLAY:-}" ]; then
-    dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}" "$@"
+    dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}"
 else
     echo "run.sh: no DISPLAY; running under a virtual X display"
-    xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}" "$@"
+    xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}"
 fi

@@ -4,6 +4,9 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
+source ./native-packages.sh
+install_native_packages test test.sh || exit 1
+
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 

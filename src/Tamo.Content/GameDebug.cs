@@ -1,7 +1,7 @@
 namespace Tamo.Content;
 
 /// <summary>
-/// The five logging callbacks every part of the framework logs through. They stay empty until the
+/// The logging callbacks every part of the framework logs through. They stay empty until the
 /// start-up controller binds them, so call them as GameDebug.Log?.Invoke(text).
 /// </summary>
 public static class GameDebug
@@ -11,4 +11,7 @@ public static class GameDebug
     public static LogFunc? LogError;
     public static LogFunc? LogFile;
     public static LogFunc? LogException;
+
+    /// <summary>Diagnostics too frequent for the log's default level (once per socket read, say); dropped unless the level is lowered to debug.</summary>
+    public static LogFunc? LogDebug;
 }

@@ -22,6 +22,8 @@ public sealed class ContentBuilder(TextWriter progress)
     public IReadOnlyList<BuiltBundle> Build(string contentDir, string outDir, string? appAssetsDir)
     {
         var manifest = ContentManifest.Load(contentDir);
+        if (ContentCheck.Run(contentDir, manifest) is { Count: > 0 } problems)
+            throw new ContentBuildException($"the content has {problems.Count} problem(s); nothing was built:\n  " + string.Join("\n  ", problems));
         Directory.CreateDirectory(outDir);
         var versionFile = new CVersionFile();
         string versionPath = Path.Combine(outDir, versionFile.VersionFileName);

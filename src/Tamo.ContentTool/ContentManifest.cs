@@ -36,7 +36,8 @@ public sealed class ContentManifest
         }
         catch (JsonException e)
         {
-            throw new ContentBuildException($"{path}: {e.Message}");
+            // The reader counts lines from 0; editors count them from 1.
+            throw new ContentBuildException(e.LineNumber is { } line ? $"{path}:{line + 1}: {e.Message}" : $"{path}: {e.Message}");
         }
         if (manifest == null)
             throw new ContentBuildException($"{path} is empty");

@@ -20,10 +20,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Starts the sound card; a silent device when that fails.</summary>
     public static IAudioDevice Start()
     {
+        (int Count, string? First) held;
         try
         {
+            // The failure is reported below in one line, instead of raylib's and the sound library's own.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            held = SoundLibraryMessages.Quiet(RL.InitAudioDevice);
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -31,7 +34,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
             EngineFallback($"audio unavailable: {e.Message}");
             return new SilentAudioDevice();
         }
-        EngineFallback("audio unavailable: the sound device did not start; playing silently");
+        string why = held.Count > 0 ? $" (the sound library reported {held.Count} errors, the first in {held.First})" : "";
+        EngineFallback($"audio unavailable: no sound device started{why}; playing silently");
         return new SilentAudioDevice();
     }
 

@@ -4,10 +4,39 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tamo.Engine.Raylib;
 
-/// <summary>Feeds the window's mouse, keys, wheel and typed characters into <see cref="InputState"/>; run it before each frame.</summary>
+/// <summary>
+/// Feeds the window's mouse, keys, wheel and typed characters into <see cref="InputState"/>; run it before each frame.
+/// Key presses and characters come from the window library's queues and buttons from the X input events of
+/// the window, so every press and release reaches the game in order, even several between two frames.
+/// Where the display has no X input 2, the pointer is read from the polled state instead.
+/// </summary>
 public static class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyOfNative = KeyMap.ToDictionary(k => k.Native, k => k.Key);
+    // Whether the last change queued for each key was a press.
+    private static readonly bool[] _keyQueuedDown = new bool[(int)Key.Grave + 1];
+    private static XInputButtons? _buttons;
+
+    /// <summary>Where button presses come from: "X input events" or why the polled state is used instead.</summary>
+    public static string ButtonSource { get; private set; } = "the window is not open";
+
+    /// <summary>Starts reading the window's button events; the window calls this once it is open.</summary>
+    internal static void Attach(string title)
+    {
+        Array.Clear(_keyQueuedDown);
+        _buttons = XInputButtons.Open(title, out string? reason);
+        ButtonSource = _buttons != null ? "X input events" : "the polled button state (" + reason + ")";
+        if (_buttons == null) EngineLog.Warn("pointer buttons: quick clicks may be missed: " + ButtonSource);
+    }
+
+    /// <summary>Stops reading; the window calls this when it closes.</summary>
+    internal static void Detach()
+    {
+        _buttons?.Dispose();
+        _buttons = null;
+        ButtonSource = "the window is not open";
+    }
 
     public static void Poll()
     {
@@ -15,15 +44,47 @@ public static class RaylibInput
         RaylibWindow.TrackSize();
         var m = RL.GetMousePosition();
         // Touches count from the bottom-left of the screen.
-        InputState.SetPointerPosition(new Vector2(m.X, Display.Height - m.Y));
+        var pointer = new Vector2(m.X, Display.Height - m.Y);
+        if (_buttons != null)
+        {
+            _buttons.Poll(Display.Height);
+            pointer = _buttons.Position ?? pointer;
+        }
+        else PollButtonState();
+        InputState.SetPointerPosition(pointer);
+        PollKeys();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            foreach (char ch in char.ConvertFromUtf32(c)) InputState.QueueTypedChar(ch);
+    }
+
+    private static void PollButtonState()
+    {
         InputState.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         InputState.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         InputState.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputState.AddScroll(wheel);
-        foreach (var (key, native) in KeyMap) InputState.SetKey(key, RL.IsKeyDown(native));
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            foreach (char ch in char.ConvertFromUtf32(c)) InputState.AddTypedChar(ch);
+    }
+
+    // The press queue holds every press since the last poll, also of keys already let go; a release is a
+    // key no longer down whose last queued change was a press.
+    private static void PollKeys()
+    {
+        for (var native = (KeyboardKey)RL.GetKeyPressed(); native != KeyboardKey.Null; native = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (!KeyOfNative.TryGetValue(native, out Key key)) continue;
+            if (_keyQueuedDown[(int)key]) InputState.QueueKey(key, false);
+            InputState.QueueKey(key, true);
+            _keyQueuedDown[(int)key] = true;
+        }
+        foreach (var (key, native) in KeyMap)
+        {
+            bool down = RL.IsKeyDown(native);
+            if (down == _keyQueuedDown[(int)key]) continue;
+            // A press the queue had no room for still counts once it is seen held.
+            InputState.QueueKey(key, down);
+            _keyQueuedDown[(int)key] = down;
+        }
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -33,6 +33,7 @@ public static class RaylibWindow
         RL.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
         Display.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RaylibInput.Attach(title);
     }
 
     /// <summary>Whether the user asked to close the window (its close button).</summary>
@@ -55,6 +56,7 @@ public static class RaylibWindow
     public static void Close()
     {
         if (!IsOpen) return;
+        RaylibInput.Detach();
         RaylibResources.DisposeAll();
         RL.CloseWindow();
         IsOpen = false;

@@ -32,6 +32,9 @@ public sealed class AppOptions
     /// <summary>The font file for characters the UI font lacks (Chinese); none looks for the system's.</summary>
     public string? CjkFont { get; private set; }
 
+    /// <summary>Development mode: the folder of Lua sources served from disk and watched for changes.</summary>
+    public string? DevFolder { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>App settings that replace the shipped files' values, in the order given.</summary>
@@ -52,6 +55,7 @@ public sealed class AppOptions
         new("--fixed-dt", "S", "advance time by S seconds per frame", (o, v) => o.FixedDt = PositiveSeconds("--fixed-dt", v)),
         new("--set", "SECTION/KEY=VALUE", "override an app setting after the settings files are read (repeatable)", (o, v) => o._settings.Add(Setting(v))),
         new("--cjk-font", "FILE", "font file (.ttf, .otf, .ttc) for Chinese text (default: the system's fonts-wqy-microhei)", (o, v) => o.CjkFont = NonEmpty("--cjk-font", v)),
+        new("--dev", "LUA_DIR", "development mode: Lua from LUA_DIR on disk (like content/lua), restarted when a file changes; print and warnings to the terminal", (o, v) => o.DevFolder = NonEmpty("--dev", v)),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
     ];
 

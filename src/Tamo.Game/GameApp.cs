@@ -17,6 +17,7 @@ public sealed class GameApp(AppOptions options)
     public const int ExitScreenshotFailed = 4;
 
     private string? _screenshotThisFrame;
+    private LuaDevReload? _devReload;
     private string? _screenshotError;
 
     public int Run()
@@ -90,6 +91,8 @@ public sealed class GameApp(AppOptions options)
         Display.SetSize(options.Width, options.Height);
         foreach (var setting in options.Settings)
             GameConfig.Instance.AddOverride(setting);
+        if (options.DevFolder != null && !ConfigureDevMode(options.DevFolder, out error))
+            return false;
         // The shipped texts are Chinese and the shipped font has no CJK glyphs.
         FontFallbacks.Clear();
         try
@@ -104,9 +107,28 @@ public sealed class GameApp(AppOptions options)
         return BootScene.Register(out error);
     }
 
+    // A wrong folder must stop the start: falling back to the bundles would run scripts other than the ones being edited.
+    private bool ConfigureDevMode(string folder, out string? error)
+    {
+        error = null;
+        string full = Path.GetFullPath(folder);
+        string entry = Path.Combine(full, GameLua.EntryModule.Replace('.', Path.DirectorySeparatorChar) + ".lua");
+        if (!Directory.Exists(full))
+            error = $"--dev: no such folder: {full} (give the folder of Lua sources, like content/lua)";
+        else if (!File.Exists(entry))
+            error = $"--dev: {full} is not a folder of Lua sources: it has no {Path.GetRelativePath(full, entry)} (the entry module {GameLua.EntryModule})";
+        if (error != null) return false;
+        GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", full));
+        TerminalEcho.DevelopmentMode = true;
+        _devReload = new LuaDevReload(full);
+        Console.Error.WriteLine($"Tamo: development mode: Lua from {full}; saving a file there restarts the Lua side");
+        return true;
+    }
+
     private void StartBackend()
     {
         GameLoop.Render += RenderFrame.Build;
+        if (_devReload != null) GameLoop.BeforeFrame += _devReload.Poll;
         if (options.Headless) return;
         // A file left from an earlier run must not pass for this run's screenshot.
         if (options.Screenshot != null && File.Exists(options.Screenshot)) File.Delete(options.Screenshot);
@@ -150,8 +172,9 @@ public sealed class GameApp(AppOptions options)
         }
     }
 
-    private static void Stop()
+    private void Stop()
     {
+        _devReload?.Dispose();
         GameLoop.Shutdown();
         Audio.SetDevice(null);
         RaylibWindow.Close();

@@ -18,8 +18,11 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
 
-    private GameServerHost(TcpListener listener, WebApplication web, GameHub hub, string webSocketUrl)
+    private readonly TimeSpan _halfFrameDeadline;
+
+    private GameServerHost(TcpListener listener, WebApplication web, GameHub hub, string webSocketUrl, TimeSpan halfFrameDeadline)
     {
+        _halfFrameDeadline = halfFrameDeadline;
         _listener = listener;
         _web = web;
         Hub = hub;
@@ -39,9 +42,14 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The line the server prints first, e.g. "tcp=127.0.0.1:5001 ws=ws://127.0.0.1:5002/".</summary>
     public string Banner => $"tcp={TcpEndPoint} ws={WebSocketUrl}";
 
-    /// <summary>Binds both endpoints on 127.0.0.1; a port of 0 picks a free one.</summary>
-    public static async Task<GameServerHost> StartAsync(int tcpPort, int wsPort)
+    /// <summary>
+    /// Binds both endpoints on 127.0.0.1; a port of 0 picks a free one. A client that begins a frame (or a
+    /// WebSocket message) and does not finish it within <paramref name="halfFrameDeadline"/> is dropped
+    /// (default <see cref="ServerLimits.HalfFrameDeadline"/>).
+    /// </summary>
+    public static async Task<GameServerHost> StartAsync(int tcpPort, int wsPort, TimeSpan? halfFrameDeadline = null)
     {
+        var deadline = halfFrameDeadline ?? ServerLimits.HalfFrameDeadline;
         var hub = new GameHub();
         var listener = new TcpListener(IPAddress.Loopback, tcpPort);
         listener.Start();
@@ -52,11 +60,11 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, wsPort));
             var web = builder.Build();
             web.UseWebSockets();
-            web.Map("/", context => ServeWebSocketAsync(context, hub));
+            web.Map("/", context => ServeWebSocketAsync(context, hub, deadline));
             await web.StartAsync();
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new GameServerHost(listener, web, hub, $"ws://127.0.0.1:{port}/");
+            return new GameServerHost(listener, web, hub, $"ws://127.0.0.1:{port}/", deadline);
         }
         catch
         {
@@ -65,7 +73,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    private static async Task ServeWebSocketAsync(HttpContext context, GameHub hub)
+    private static async Task ServeWebSocketAsync(HttpContext context, GameHub hub, TimeSpan halfFrameDeadline)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -73,7 +81,7 @@ public sealed class GameServerHost : IAsyncDisposable
             return;
         }
         var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new WebSocketClientSession(socket);
+        var session = new WebSocketClientSession(socket, halfFrameDeadline);
         if (!hub.TryAdd(session))
         {
             await socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "server full", CancellationToken.None);
@@ -89,7 +97,7 @@ public sealed class GameServerHost : IAsyncDisposable
             while (true)
             {
                 var socket = await _listener.AcceptSocketAsync(_stop.Token);
-                var session = new TcpClientSession(socket);
+                var session = new TcpClientSession(socket, _halfFrameDeadline);
                 if (!Hub.TryAdd(session))
                 {
                     socket.Dispose();

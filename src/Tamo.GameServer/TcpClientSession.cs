@@ -8,11 +8,13 @@ public sealed class TcpClientSession : ClientSession
     private const int WriteBatchBytes = 64 * 1024;
 
     private readonly Socket _socket;
+    private readonly TimeSpan _halfFrameDeadline;
 
-    public TcpClientSession(Socket socket)
+    public TcpClientSession(Socket socket, TimeSpan halfFrameDeadline)
     {
         _socket = socket;
         _socket.NoDelay = true;
+        _halfFrameDeadline = halfFrameDeadline;
     }
 
     public async Task RunAsync(GameHub hub)
@@ -22,11 +24,17 @@ public sealed class TcpClientSession : ClientSession
         try
         {
             var header = new byte[2];
+            using var frame = CancellationTokenSource.CreateLinkedTokenSource(Closed);
             while (true)
             {
-                await stream.ReadExactlyAsync(header, Closed);
+                // An idle client may wait as long as it likes; once a frame has begun, its rest must come in time.
+                await stream.ReadExactlyAsync(header.AsMemory(0, 1), Closed);
+                frame.CancelAfter(_halfFrameDeadline);
+                await stream.ReadExactlyAsync(header.AsMemory(1, 1), frame.Token);
                 var body = new byte[(header[0] << 8) | header[1]];
-                await stream.ReadExactlyAsync(body, Closed);
+                await stream.ReadExactlyAsync(body, frame.Token);
+                if (!frame.TryReset())
+                    return;
                 await hub.HandleAsync(this, body);
             }
         }

@@ -6,10 +6,12 @@ namespace Tamo.GameServer;
 public sealed class WebSocketClientSession : ClientSession
 {
     private readonly WebSocket _socket;
+    private readonly TimeSpan _halfFrameDeadline;
 
-    public WebSocketClientSession(WebSocket socket)
+    public WebSocketClientSession(WebSocket socket, TimeSpan halfFrameDeadline)
     {
         _socket = socket;
+        _halfFrameDeadline = halfFrameDeadline;
     }
 
     public async Task RunAsync(GameHub hub)
@@ -19,6 +21,8 @@ public sealed class WebSocketClientSession : ClientSession
         {
             var message = new byte[ServerLimits.MaxBodyBytes];
             var used = 0;
+            using var rest = CancellationTokenSource.CreateLinkedTokenSource(Closed);
+            var begun = false;
             while (true)
             {
                 if (used == message.Length)
@@ -26,7 +30,8 @@ public sealed class WebSocketClientSession : ClientSession
                     await _socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, $"bodies are at most {ServerLimits.MaxBodyBytes} bytes", Closed);
                     return;
                 }
-                var result = await _socket.ReceiveAsync(message.AsMemory(used), Closed);
+                // Once a message has begun, its rest must come in time.
+                var result = await _socket.ReceiveAsync(message.AsMemory(used), begun ? rest.Token : Closed);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, Closed);
@@ -34,7 +39,15 @@ public sealed class WebSocketClientSession : ClientSession
                 }
                 used += result.Count;
                 if (!result.EndOfMessage)
+                {
+                    if (!begun)
+                        rest.CancelAfter(_halfFrameDeadline);
+                    begun = true;
                     continue;
+                }
+                if (begun && !rest.TryReset())
+                    return;
+                begun = false;
                 var isBinary = result.MessageType == WebSocketMessageType.Binary;
                 var body = message.AsSpan(0, used).ToArray();
                 used = 0;

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Tamo.Framework;
-using Tamo.GameServer;
 
 namespace Tamo.Bench.Network;
 
@@ -13,8 +11,7 @@ namespace Tamo.Bench.Network;
 /// the Lua one) against a raw C# socket reader doing the same framing and handing each body to the same
 /// handler on its own thread. The server streams without pause (a new burst is asked for while the last
 /// is still arriving), so this is throughput; the idle wait of the socket thread does not enter it.
-/// The game socket is measured twice: to a C# handler and to a Lua function installed through the
-/// Lua binding layer, as the game installs its handler.
+/// Delivery to a Lua handler, the path the game takes, is <see cref="LuaMessageBench"/>.
 /// A further reader does the raw framing on a thread of its own and hands the bodies to the benchmark
 /// thread through a locked list: the least any design costs that delivers on the main thread.
 /// </summary>
@@ -25,14 +22,10 @@ public class FrameThroughputBench
     private const int BurstFrames = 100_000;
     private const ushort BodyBytes = 32;
 
-    private Process _server = null!;
+    private BenchGameServer _server = null!;
     private IPEndPoint _endPoint = null!;
     private CSocketThread _thread = null!;
     private CGameSocket _gameSocket = null!;
-    private CGameSocket _luaSocket = null!;
-    private LuaEnv _env = null!;
-    private long _luaReceived;
-    private long _luaRequested;
     private Socket _raw = null!;
     private Socket _hop = null!;
     private Thread _hopThread = null!;
@@ -52,13 +45,8 @@ public class FrameThroughputBench
     [GlobalSetup]
     public void Setup()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-        foreach (var arg in new[] { typeof(GameServerHost).Assembly.Location, "--tcp-port", "0", "--ws-port", "0" })
-            start.ArgumentList.Add(arg);
-        _server = Process.Start(start)!;
-        // "tcp=127.0.0.1:P ws=ws://127.0.0.1:Q/"
-        var line = _server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the game server did not start");
-        _endPoint = IPEndPoint.Parse(line.Split(' ')[0]["tcp=".Length..]);
+        _server = new BenchGameServer();
+        _endPoint = _server.TcpEndPoint;
         // The connect reports go to the engine log, which would echo each with its stack to the console.
         Tamo.Engine.EngineLog.EchoToConsole = false;
         _thread = new CSocketThread();
@@ -66,15 +54,7 @@ public class FrameThroughputBench
         _gameSocket = new CGameSocket(_thread.SocketManager) { LuaAnalyzeServant = HandleGame };
         var codes = new List<int>();
         _gameSocket.ConnectSocket("127.0.0.1", _endPoint.Port, codes.Add);
-        WaitConnected(_gameSocket, codes);
-        _env = new LuaEnv();
-        _luaSocket = new CGameSocket(_thread.SocketManager);
-        _env.SetGlobal("socket", _luaSocket);
-        _env.DoString("n, sum = 0, 0 socket.LuaAnalyzeServant = function(body) n = n + 1 sum = sum + string.byte(body, 3) end");
-        codes.Clear();
-        // One manager holds one entry per address text and port, so the second connection names the host.
-        _luaSocket.ConnectSocket("localhost", _endPoint.Port, codes.Add);
-        WaitConnected(_luaSocket, codes);
+        BenchGameServer.WaitConnected(_gameSocket, codes);
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(_endPoint);
         _hop = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -83,29 +63,13 @@ public class FrameThroughputBench
         _hopThread.Start();
     }
 
-    private static void WaitConnected(CGameSocket socket, List<int> codes)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (codes.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            socket.AnalyzeServant();
-            Thread.Sleep(1);
-        }
-        if (codes.Count == 0 || codes[0] != 0)
-            throw new InvalidOperationException("a game socket did not connect");
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
         _gameSocket.Dispose();
-        _luaSocket.Dispose();
-        _env.Dispose();
         _thread.Stop();
         _raw.Dispose();
         _hop.Dispose();
-        _server.Kill();
-        _server.WaitForExit(10_000);
         _server.Dispose();
     }
 
@@ -121,18 +85,7 @@ public class FrameThroughputBench
         _gameReceived++;
     }
 
-    private static byte[] BurstRequest()
-    {
-        var request = new CBytesBuffer();
-        CBufferFilter.Writeuint8(request, 0);
-        CBufferFilter.Writeuint8(request, 8);
-        CBufferFilter.Writeuint16(request, (ushort)MessageId.Burst);
-        CBufferFilter.Writeuint32(request, BurstFrames);
-        CBufferFilter.Writeuint16(request, BodyBytes);
-        return request.Buffer.AsSpan(0, request.DataSize).ToArray();
-    }
-
-    private static readonly byte[] Request = BurstRequest();
+    private static readonly byte[] Request = BenchGameServer.BurstRequest(BurstFrames, BodyBytes);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerInvoke)]
     public long RawSocketReader()
@@ -181,23 +134,6 @@ public class FrameThroughputBench
             _gameSocket.AnalyzeServant();
         }
         return _checksum - before;
-    }
-
-    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public long GameSocketToLua()
-    {
-        var target = _luaReceived + FramesPerInvoke;
-        while (_luaReceived < target)
-        {
-            if (_luaRequested - _luaReceived < 2 * BurstFrames)
-            {
-                _luaSocket.SendMessage(Request);
-                _luaRequested += BurstFrames;
-            }
-            _luaSocket.AnalyzeServant();
-            _luaReceived = (long)_env.GetGlobal("n")!;
-        }
-        return _luaReceived;
     }
 
     private void HopReadLoop()

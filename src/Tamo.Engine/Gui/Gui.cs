@@ -30,11 +30,44 @@ public static class Gui
     private static int _draggingWindow = -1;
     private static Vector2 _dragOffset;
     private static float _screenCursor;
+    private static int _captureFrame = -1;
+    private static bool _capturing;
 
     /// <summary>The colour of text and buttons drawn from now on.</summary>
     public static Color Color { get; set; } = Color.White;
 
     public static IReadOnlyList<GuiCommand> Commands => _commands;
+
+    /// <summary>
+    /// True while the left button's press began over what the GUI drew in the last frame, until it is let go:
+    /// that press belongs to the GUI, and the game's pointer handling leaves it alone.
+    /// </summary>
+    public static bool CapturesPointer
+    {
+        get
+        {
+            if (_captureFrame != Clock.FrameCount)
+            {
+                _captureFrame = Clock.FrameCount;
+                if (InputState.GetMouseButtonDown(MouseButton.Left))
+                {
+                    var p = InputState.PointerPosition;
+                    _capturing = Covers(new Vector2(p.X, Display.Height - p.Y));
+                }
+                else if (!InputState.GetMouseButton(MouseButton.Left) && !InputState.GetMouseButtonUp(MouseButton.Left))
+                    _capturing = false;
+            }
+            return _capturing;
+        }
+    }
+
+    /// <summary>Whether a point (top-left origin) lies on something the GUI drew in the last frame.</summary>
+    private static bool Covers(Vector2 point)
+    {
+        foreach (var c in _commands)
+            if (c.Rect.Contains(point)) return true;
+        return false;
+    }
 
     /// <summary>Starts a frame's drawing with that frame's pointer; forgets the last frame's commands.</summary>
     public static void BeginFrame(GuiPointer pointer)
@@ -57,6 +90,8 @@ public static class Gui
         _controlId = 0;
         _activeControl = -1;
         _draggingWindow = -1;
+        _captureFrame = -1;
+        _capturing = false;
         Color = Color.White;
     }
 

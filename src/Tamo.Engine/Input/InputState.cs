@@ -6,7 +6,9 @@ namespace Tamo.Engine;
 /// <summary>
 /// The input of the current frame. The backend (or a test) feeds raw state at any time with the Set/Add
 /// operations; each frame latches it, so "down" and "up" hold for exactly one frame, also for a press and
-/// release that both happened between two frames. The left mouse button is touch 0.
+/// release that both happened between two frames. A backend that sees every device event queues them
+/// instead (the Queue operations): each frame then takes them in order, one change per key or button, so
+/// nothing reported between two frames is lost. The left mouse button is touch 0.
 /// </summary>
 public static class InputState
 {
@@ -27,6 +29,7 @@ public static class InputState
     private static readonly bool[] _buttonDown = new bool[ButtonCount];
     private static readonly bool[] _buttonUp = new bool[ButtonCount];
 
+    private static readonly InputEdgeQueue _edges = new();
     private static readonly StringBuilder _typedSince = new();
     private static string _typed = "";
     private static Vector2 _pointerLive;
@@ -127,6 +130,22 @@ public static class InputState
 
     public static void AddTypedChar(char c) => _typedSince.Append(c);
 
+    /// <summary>Queues a key going down or up, in the order the device reported it; false when the queue is full and the change was dropped.</summary>
+    public static bool QueueKey(Key key, bool down) => _edges.Add(new InputEdge(InputEdgeKind.Key, Index(key), down));
+
+    /// <summary>Queues a button going down or up, with where the pointer was then (screen pixels, origin at the bottom left) when known.</summary>
+    public static bool QueueMouseButton(MouseButton button, bool down, Vector2? position = null)
+    {
+        if ((int)button is < 0 or >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button), button, "unknown button");
+        return _edges.Add(new InputEdge(InputEdgeKind.Button, (int)button, down, position));
+    }
+
+    /// <summary>Queues a typed character behind the key changes queued before it.</summary>
+    public static bool QueueTypedChar(char c) => _edges.Add(new InputEdge(InputEdgeKind.Char, c, true));
+
+    /// <summary>The queued changes that later frames have still to take.</summary>
+    public static int QueuedEdgeCount => _edges.Count;
+
     /// <summary>Clears everything, including the platform (back to Desktop).</summary>
     internal static void Reset()
     {
@@ -135,6 +154,7 @@ public static class InputState
         Array.Clear(_buttonLive); Array.Clear(_buttonPressedSince); Array.Clear(_buttonReleasedSince);
         Array.Clear(_buttonHeld); Array.Clear(_buttonDown); Array.Clear(_buttonUp);
         _typedSince.Clear();
+        _edges.Clear();
         _typed = "";
         _pointerLive = _pointer = _pointerDelta = _scrollSince = _scroll = Vector2.Zero;
         _touchActive = false;
@@ -149,6 +169,7 @@ public static class InputState
     /// </summary>
     internal static void Latch()
     {
+        TakeQueuedEdges();
         LatchButtons(_keyLive, _keyPressedSince, _keyReleasedSince, _keyHeld, _keyDown, _keyUp);
         LatchButtons(_buttonLive, _buttonPressedSince, _buttonReleasedSince, _buttonHeld, _buttonDown, _buttonUp);
 
@@ -161,6 +182,27 @@ public static class InputState
 
         LatchTouch();
         _screen.Latch();
+    }
+
+    private static void TakeQueuedEdges()
+    {
+        _edges.BeginFrame();
+        while (_edges.TryTake(out var edge))
+        {
+            switch (edge.Kind)
+            {
+                case InputEdgeKind.Key:
+                    SetKey((Key)edge.Code, edge.Down);
+                    break;
+                case InputEdgeKind.Button:
+                    if (edge.Position is { } at) _pointerLive = at;
+                    SetMouseButton((MouseButton)edge.Code, edge.Down);
+                    break;
+                case InputEdgeKind.Char:
+                    _typedSince.Append((char)edge.Code);
+                    break;
+            }
+        }
     }
 
     private static void LatchButtons(bool[] live, bool[] pressedSince, bool[] releasedSince, bool[] held, bool[] down, bool[] up)

@@ -63,7 +63,9 @@ public static class EngineLog
         if (EchoToConsole)
         {
             Console.Error.WriteLine(kind == LogKind.Log ? message : $"[{kind}] {message}");
-            if (kind is LogKind.Exception or LogKind.Error or LogKind.Assert && stackTrace.Length > 0)
+            // An error line is often a plain report ("Success" of a connect is logged as one); only an
+            // exception's or a failed assertion's trace says something the line does not.
+            if (kind is LogKind.Exception or LogKind.Assert && stackTrace.Length > 0)
                 Console.Error.WriteLine(stackTrace);
         }
         if (_inCallback) return;

@@ -75,7 +75,8 @@ public sealed class UiPointer : Component
     /// <summary>Reads the pointer and sends this frame's events.</summary>
     internal void Process()
     {
-        bool touching = InputState.TouchCount > 0;
+        // A press on the debug GUI is the GUI's, not a touch of the game's UI under it.
+        bool touching = InputState.TouchCount > 0 && !Gui.CapturesPointer;
         Touch touch = touching ? InputState.GetTouch(0) : default;
         // Touch screens have no hover: without a touch there is no pointer to track.
         bool hovering = !InputState.IsMobilePlatform;

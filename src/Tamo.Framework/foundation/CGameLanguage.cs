@@ -16,5 +16,20 @@ public class CGameLanguage
 
     public string GetAppLanguage(string key) => _appLanguage.getString(LanguageType, key, "");
 
+    /// <summary>
+    /// Switches to the language the app setting names, once the texts are read; empty keeps the current one,
+    /// and a language the texts have no section for is an error that keeps it too.
+    /// </summary>
+    public void UseLanguage(string languageType)
+    {
+        if (string.IsNullOrEmpty(languageType) || languageType == LanguageType) return;
+        if (!_appLanguage.checkSection(languageType))
+        {
+            GameDebug.LogError?.Invoke($"the start-up language '{languageType}' (app settings/LanguageType) has no texts in default_language.ini; the texts stay in '{LanguageType}'");
+            return;
+        }
+        LanguageType = languageType;
+    }
+
     public void Dispose() => _appLanguage = new IniFile();
 }

@@ -33,6 +33,11 @@ public class CLogFile
 
     public void setLogLevel(int level) => _LogLevel = level;
 
+    /// <summary>Lines below this level are dropped.</summary>
+    public int LogLevel => _LogLevel;
+
+    public string FileName => _SaveFileName;
+
     public void beginWrite() => _isBatch = true;
 
     public void commitWrite()
@@ -66,7 +71,7 @@ public class CLogFile
         }
         catch (Exception e)
         {
-            Console.WriteLine(e.StackTrace);
+            Console.WriteLine($"the log file {_SaveFileName} cannot be written: {e.Message}\n{e.StackTrace}");
         }
         if (!_isBatch)
             CloseFile();

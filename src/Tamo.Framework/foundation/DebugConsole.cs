@@ -5,7 +5,8 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// The debug overlay: a draggable frame-rate window with a few debug buttons and, on demand, the text of
-/// the exceptions logged since it was opened. Nothing is drawn while it is not active.
+/// the errors, warnings and exceptions logged since it was opened. Nothing is drawn while it is not active;
+/// presses on what it draws do not reach the game.
 /// </summary>
 public class DebugConsole : Component
 {
@@ -57,13 +58,16 @@ public class DebugConsole : Component
         set => _active = value;
     }
 
-    /// <summary>The exception text the full console shows.</summary>
+    /// <summary>The text of errors, warnings and exceptions the full console shows.</summary>
     public string ExceptionText => _msgException;
 
-    /// <summary>Appends an entry; past the length limit the oldest half of the limit is dropped first.</summary>
-    public void AddException(string text)
+    /// <summary>Appends an exception (an error entry); past the length limit the oldest half of the limit is dropped first.</summary>
+    public void AddException(string text) => AddEntry(LogMsgType.ERROR, text);
+
+    /// <summary>Appends an error or a warning while the console is open; past the length limit the oldest half of the limit is dropped first.</summary>
+    public void AddEntry(LogMsgType type, string text)
     {
-        var entry = "Error: " + text + "\n";
+        var entry = (type == LogMsgType.WARN ? "Warning: " : "Error: ") + text + "\n";
         // Exceptions are logged from the socket and HTTP threads too.
         lock (_textLock)
         {
@@ -99,6 +103,9 @@ public class DebugConsole : Component
     private void DrawFullConsole()
     {
         float width = Display.Width, height = Display.Height;
+        // The full console lies over the whole game: an empty label as large as the screen makes every press
+        // on it the GUI's (Gui.CapturesPointer), also between its buttons and its text.
+        Gui.Label(new Rect(0, 0, width, height), "");
         Gui.BeginArea(new Rect(0, 0, width * 0.2f, height));
         if (Gui.Button("Close Console", 0f, 50f))
             IsHide = false;

@@ -44,16 +44,10 @@ public static class GlobalConfigure
     {
         lock (_lock)
         {
-            var text = new System.Text.StringBuilder();
-            foreach (var (key, value) in _dicSettingDatas)
-                text.Append(key).Append(" = ").Append(value).Append('\n');
-            var path = SettingPath;
-            var temporary = path + ".tmp";
             try
             {
                 // A crash halfway through must not leave the player with half a settings file.
-                File.WriteAllText(temporary, text.ToString());
-                File.Move(temporary, path, overwrite: true);
+                AtomicFile.WriteAllText(SettingPath, CFileTable.Write(_dicSettingDatas));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -62,6 +56,48 @@ public static class GlobalConfigure
         }
     }
 
-    /// <summary>A missing file is an empty table; a repeated key in the file throws.</summary>
-    public static void InitUserSettingData() => _dicSettingDatas = CFileTable.getFileTableAtPath(SettingPath);
+    /// <summary>
+    /// Loads the file; a missing file is an empty table. A broken file never stops the game: one that
+    /// cannot be read or is not text is logged, moved to "user_setting.broken" and the table starts
+    /// empty; one with a repeated key keeps the later value, is logged, copied there and rewritten clean.
+    /// </summary>
+    public static void InitUserSettingData()
+    {
+        var path = SettingPath;
+        var repeated = new List<string>();
+        try
+        {
+            var table = CFileTable.ReadFile(path, repeated);
+            lock (_lock)
+                _dicSettingDatas = table;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            lock (_lock)
+                _dicSettingDatas = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            SetAside(path, $"cannot be read ({e.Message})", move: true);
+            return;
+        }
+        if (repeated.Count == 0)
+            return;
+        SetAside(path, "repeats the keys " + string.Join(", ", repeated.Distinct().Select(k => "\"" + k + "\"")) + "; the later values count", move: false);
+        save_setting();
+    }
+
+    private static void SetAside(string path, string fault, bool move)
+    {
+        var aside = path + ".broken";
+        try
+        {
+            if (move)
+                File.Move(path, aside, overwrite: true);
+            else
+                File.Copy(path, aside, overwrite: true);
+            GameDebug.LogError?.Invoke($"the user settings file {path} {fault}; it was set aside as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke($"the user settings file {path} {fault}; setting it aside failed: {e.Message}");
+        }
+    }
 }

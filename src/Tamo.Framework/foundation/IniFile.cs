@@ -128,11 +128,12 @@ public class IniFile
             save(m_FileName);
     }
 
+    /// <summary>Writes through a temporary file and a move: a failed save leaves the old file whole.</summary>
     public void save(string fileName)
     {
         try
         {
-            File.WriteAllText(fileName, serialize(), new UTF8Encoding(false));
+            AtomicFile.WriteAllText(fileName, serialize());
         }
         catch (Exception e)
         {

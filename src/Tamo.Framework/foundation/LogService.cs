@@ -11,6 +11,8 @@ public class LogService : CSingleInstance<LogService>
     private List<LogStruct> _Logs = new();
     private volatile bool _isRunning;
     private Thread? _Thread;
+    // Ends the thread's 100 ms wait at once on a stop, so a join does not wait out the pass.
+    private readonly ManualResetEventSlim _stopped = new();
 
     /// <summary>The logging thread of the last start, for callers that wait for it to end.</summary>
     public Thread? LogThread => _Thread;
@@ -19,22 +21,36 @@ public class LogService : CSingleInstance<LogService>
 
     public void setLogLevel(int level) => _LogFile.setLogLevel(level);
 
+    /// <summary>Queues the line; one below the file's level is dropped here already, so a debug line costs nothing while debug is off.</summary>
     public void log(int level, string message)
     {
+        if (level < _LogFile.LogLevel)
+            return;
         var line = new LogStruct(DateTime.Now, message, level);
         _Lock.Lock();
         _Logs.Add(line);
         _Lock.UnLock();
     }
 
+    /// <summary>Starts the logging thread; one still running from an earlier start is stopped and joined first.</summary>
     public void start()
     {
+        if (_Thread is { IsAlive: true } running)
+        {
+            stop();
+            running.Join(TimeSpan.FromSeconds(5));
+        }
+        _stopped.Reset();
         _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
         _isRunning = true;
         _Thread.Start();
     }
 
-    public void stop() => _isRunning = false;
+    public void stop()
+    {
+        _isRunning = false;
+        _stopped.Set();
+    }
 
     public void clear()
     {
@@ -70,7 +86,7 @@ public class LogService : CSingleInstance<LogService>
         while (_isRunning)
         {
             WritePass();
-            Thread.Sleep(100);
+            _stopped.Wait(100);
         }
         // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
         WritePass();
@@ -85,7 +101,7 @@ public class LogService : CSingleInstance<LogService>
         catch (Exception e)
         {
             clear();
-            Console.WriteLine(e.StackTrace);
+            Console.WriteLine($"the log file {_LogFile.FileName} cannot be written, lines dropped: {e.Message}\n{e.StackTrace}");
         }
     }
 }

@@ -37,6 +37,7 @@ public class CLua : Component
 
     public Dictionary<string, byte[]>? dicLuaString => _dicLuaString;
 
+    /// <exception cref="InvalidOperationException">a development folder is set but is not a folder.</exception>
     public void StartLua()
     {
         if (_LuaEnv != null)
@@ -45,12 +46,15 @@ public class CLua : Component
             GameDebug.LogError?.Invoke("StartLua: Lua is already started");
             return;
         }
+        string devFolder = DevLuaFolder.Length > 0 ? DevLuaFolder : GameConfig.Instance.GetValue("path", "LuaDevFolder");
+        // Running the bundles' scripts instead of the ones being edited would look like edits that do nothing.
+        if (devFolder.Length > 0 && !Directory.Exists(devFolder))
+            throw new InvalidOperationException($"the Lua development folder {Path.GetFullPath(devFolder)} does not exist (setting path/LuaDevFolder)");
         GameDebug.Log?.Invoke("---------StartLua------1");
         _LuaEnv = new LuaEnv();
         GameDebug.Log?.Invoke("---------StartLua------2");
         LuaPb.Register(_LuaEnv);
         GameDebug.Log?.Invoke("---------StartLua------3");
-        string devFolder = DevLuaFolder.Length > 0 ? DevLuaFolder : GameConfig.Instance.GetValue("path", "LuaDevFolder");
         if (devFolder.Length > 0)
         {
             GameDebug.LogWarn?.Invoke("Lua development folder: " + devFolder);

@@ -16,6 +16,11 @@ public class CSDKEnter : Component
 
     public List<BaseAction> listDelegateCall = [];
 
+    // The entries of one frame, taken off their queues before any runs (main thread only).
+    private readonly List<CallStackMsg> _callsRunning = [];
+    private readonly List<BaseAction> _delegatesRunning = [];
+    private int _drainingThread = -1;
+
     protected override void OnCreated() => g_instance = this;
 
     public static CSDKEnter? GetInstance() => g_instance;
@@ -52,23 +57,55 @@ public class CSDKEnter : Component
     public void AddDelegateCall(BaseAction? event_call)
     {
         if (event_call == null) return;
+        // One added by a callback of the running pass runs in that pass, after the others.
+        if (Environment.CurrentManagedThreadId == _drainingThread)
+        {
+            _delegatesRunning.Add(event_call);
+            return;
+        }
         lock (listDelegateCall) listDelegateCall.Add(event_call);
     }
 
+    /// <summary>
+    /// Runs the calls and callbacks queued before this frame. Each is taken off its queue before it runs
+    /// and a failure is logged per entry, so one that throws neither runs again nor holds up the rest;
+    /// calls queued meanwhile wait for the next frame, and so do callbacks from other threads.
+    /// </summary>
     protected override void OnFrame()
     {
-        List<CallStackMsg> calls = lstCallStack;
-        lock (calls)
+        lock (lstCallStack)
         {
-            // Calls queued by these calls themselves wait for the next frame, like those from other threads.
-            int count = calls.Count;
-            for (int i = 0; i < count; i++) staticCall(calls[i].func, calls[i].arg0, calls[i].arg1);
-            calls.RemoveRange(0, count);
+            _callsRunning.AddRange(lstCallStack);
+            lstCallStack.Clear();
         }
+        foreach (var call in _callsRunning)
+            staticCall(call.func, call.arg0, call.arg1);
+        _callsRunning.Clear();
+
         lock (listDelegateCall)
         {
-            for (int i = 0; i < listDelegateCall.Count; i++) listDelegateCall[i]?.Invoke();
+            _delegatesRunning.AddRange(listDelegateCall);
             listDelegateCall.Clear();
+        }
+        _drainingThread = Environment.CurrentManagedThreadId;
+        try
+        {
+            for (var i = 0; i < _delegatesRunning.Count; i++)
+            {
+                try
+                {
+                    _delegatesRunning[i].Invoke();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    GameDebug.LogException?.Invoke("a callback handed to the main thread failed: " + e);
+                }
+            }
+        }
+        finally
+        {
+            _drainingThread = -1;
+            _delegatesRunning.Clear();
         }
     }
 

@@ -6,34 +6,41 @@ namespace Tamo.Framework;
 /// The TCP game socket. Its connection lives in the socket thread's manager: the socket thread cuts the
 /// byte stream into frames (a 2-byte big-endian body length, then the body) and queues them; the main
 /// thread hands them to Lua in <see cref="AnalyzeServant"/>. Outgoing bytes are sent unchanged.
+/// The received queue belongs to this socket and is bounded by <see cref="MaxReceivedBytes"/>: when it is
+/// full the socket thread stops reading this connection, so TCP makes the server wait; nothing is dropped.
 /// </summary>
 public class CGameSocket : IGameSocket
 {
-    /// <summary>One received message; <see cref="Bytes"/> is null for an empty body.</summary>
-    public struct ServantByte
-    {
-        public uint ServantId;
-        public byte[]? Bytes;
+    /// <summary>The default bound of the received queue, in bytes of frames.</summary>
+    public const int DefaultMaxReceivedBytes = 4 << 20;
 
-        public ServantByte(uint servantId, byte[]? bytes)
-        {
-            ServantId = servantId;
-            Bytes = bytes;
-        }
-    }
+    /// <summary>The most bytes of frames that wait for the main thread per socket, from its app setting.</summary>
+    public static int MaxReceivedBytes = DefaultMaxReceivedBytes;
+
+    /// <summary>The bound in force: a script may set <see cref="MaxReceivedBytes"/> to anything, but one largest frame must always fit, or reading would stop for good.</summary>
+    internal static int ReceiveBound => Math.Max(MaxReceivedBytes, 2 + 0xFFFF);
+
+    /// <summary>Takes <see cref="MaxReceivedBytes"/> from its setting's text: whole bytes from 65537 (one largest frame) to 1 GiB, empty for the default.</summary>
+    public static void SetMaxReceivedBytes(string setting) =>
+        MaxReceivedBytes = CSocket.ByteSetting("SOCKET_RECEIVE_QUEUE_BYTES", setting, DefaultMaxReceivedBytes, "the received queue holds at most");
 
     private readonly CSocketManager _manager;
     private SocketData? socket;
     private BaseAction<int>? _connectUpdate;
-    private readonly CBytesBufferReader bytesBufferReader = new([], 0);
     private readonly SpinLock _spinLock = new();
-    private readonly List<ServantByte> _receiveBytes = new();
-    // Written under the message lock, read without it: a stale 0 only delays delivery to the next frame.
-    private int _receivedCount;
-    // Frames of the current pass, cut outside the message lock (socket thread only).
-    private readonly List<ServantByte> _cutBytes = new();
-    private readonly List<ServantByte> _analyzeByts = new();
+    // The received queue: whole frames as they came, in two stores that swap. The socket thread appends
+    // to the pending one under the message lock; the main thread delivers from the other, lock-free.
+    // Both are kept and reused, so a steady stream allocates nothing but what the handler is given.
+    private byte[] _pending = new byte[4096];
+    private int _pendingSize;
+    private byte[] _delivering = new byte[4096];
+    private int _deliverSize;
+    private int _deliverOffset;
+    // Set by the socket thread when a frame did not fit; cleared by the main thread once it took the queue.
+    private volatile bool _receivePaused;
     private BaseAction<byte[]?>? _luaAnalyzeServant;
+    // The same handler when it is a Lua function: bodies then go to Lua straight from the queue.
+    private LuaFunctionRef? _luaHandler;
     // Boxed so the socket thread publishes a whole state with one reference write.
     private StrongBox<CSocketManager.ConnectState>? _nowState;
     private string _errorMessage = string.Empty;
@@ -52,21 +59,31 @@ public class CGameSocket : IGameSocket
     /// <summary>The registered connection, for diagnostics and tests.</summary>
     internal SocketData? Connection => socket;
 
-    /// <summary>Messages cut on the socket thread that wait for the next <see cref="AnalyzeServant"/>.</summary>
+    /// <summary>Messages cut on the socket thread that wait for <see cref="AnalyzeServant"/>, delivery not begun.</summary>
     internal int ReceivedCount
     {
         get
         {
             _spinLock.Lock();
-            var count = _receiveBytes.Count;
+            var count = CountFrames(_pending, 0, _pendingSize);
             _spinLock.UnLock();
             return count;
         }
     }
 
+    /// <summary>Bytes of frames waiting in the received queue (pending and not yet delivered).</summary>
+    internal int QueuedBytes => Volatile.Read(ref _pendingSize) + (_deliverSize - _deliverOffset);
+
+    /// <summary>True while the received queue is full and the socket thread reads nothing from the connection.</summary>
+    internal bool ReceivePaused => _receivePaused;
+
     public BaseAction<byte[]?>? LuaAnalyzeServant
     {
-        set => _luaAnalyzeServant = value;
+        set
+        {
+            _luaAnalyzeServant = value;
+            _luaHandler = value?.Target as LuaFunctionRef;
+        }
     }
 
     /// <summary>The state text of the last report: "success" or "fail".</summary>
@@ -91,7 +108,7 @@ public class CGameSocket : IGameSocket
             _ip = ip;
             _port = port;
             _nowState = null;
-            socket = _manager.AddConnect(ip, port, CallBack, ReceiveData);
+            socket = _manager.AddConnect(ip, port, CallBack, ReceiveData, () => _receivePaused);
             _connectUpdate = connectUpdate;
             if (socket == null)
                 GameDebug.LogError?.Invoke("Can not connect socket");
@@ -120,49 +137,89 @@ public class CGameSocket : IGameSocket
         Volatile.Write(ref _blChangeState, 1);
     }
 
-    /// <summary>Receive callback (socket thread): moves every complete frame out of the receive buffer; a partial frame stays.</summary>
+    /// <summary>
+    /// Receive callback (socket thread): moves the whole frames at the front of the receive buffer into the
+    /// received queue, as many as fit; a partial frame stays, and a frame that does not fit pauses reading.
+    /// </summary>
     private void ReceiveData(CBytesBuffer bytesBuffer)
     {
-        if (bytesBuffer.DataSize <= 0)
-            return;
         var storage = bytesBuffer.Buffer;
-        var reader = bytesBufferReader;
-        var cut = _cutBytes;
-        reader.ResetBuffer(storage, bytesBuffer.DataSize);
-        while (reader.DataSize >= 2)
-        {
-            var start = reader.GetReadSize();
-            var length = (storage[start] << 8) | storage[start + 1];
-            if (reader.DataSize < length + 2)
-                break;
-            reader.PopBytes(2);
-            byte[]? body = null;
-            if (length > 0)
-                reader.ReadBytes(out body, length);
-            cut.Add(new ServantByte(0, body));
-        }
-        // One pop for all frames of this pass: the rest moves down once, not once per frame.
-        var consumed = reader.GetReadSize();
-        if (consumed > 0)
-            bytesBuffer.PopBytes(consumed);
-        reader.ResetBuffer([], 0);
-        if (cut.Count == 0)
+        var size = bytesBuffer.DataSize;
+        var whole = WholeFrames(storage, size, int.MaxValue);
+        if (whole == 0)
             return;
-        // The message lock covers only the append, so the main thread never waits for the cutting.
         _spinLock.Lock();
-        _receiveBytes.AddRange(cut);
-        Volatile.Write(ref _receivedCount, _receiveBytes.Count);
+        var room = ReceiveBound - _pendingSize;
+        var taken = whole <= room ? whole : WholeFrames(storage, whole, room);
+        if (taken < whole)
+            _receivePaused = true;
+        if (taken > 0)
+        {
+            EnsurePendingRoom(taken);
+            Buffer.BlockCopy(storage, 0, _pending, _pendingSize, taken);
+            Volatile.Write(ref _pendingSize, _pendingSize + taken);
+        }
         _spinLock.UnLock();
-        cut.Clear();
+        // One pop for all frames of this pass: the rest moves down once, not once per frame.
+        if (taken > 0)
+            bytesBuffer.PopBytes(taken);
     }
 
-    /// <summary>Appends the bytes unchanged to the connection's send buffer; the socket thread sends them.</summary>
+    // The length of the longest run of whole frames at the front of the bytes that is at most limit long.
+    private static int WholeFrames(byte[] bytes, int size, int limit)
+    {
+        var end = 0;
+        while (size - end >= 2)
+        {
+            var frame = 2 + ((bytes[end] << 8) | bytes[end + 1]);
+            if (size - end < frame || end + frame > limit)
+                break;
+            end += frame;
+        }
+        return end;
+    }
+
+    private static int CountFrames(byte[] bytes, int offset, int end)
+    {
+        var count = 0;
+        for (; offset < end; offset += 2 + ((bytes[offset] << 8) | bytes[offset + 1]))
+            count++;
+        return count;
+    }
+
+    // Called holding the message lock; the store grows by doubling and never past the bound.
+    private void EnsurePendingRoom(int bytes)
+    {
+        var needed = _pendingSize + bytes;
+        if (needed <= _pending.Length)
+            return;
+        var grown = new byte[Math.Min(Math.Max(needed, _pending.Length * 2), Math.Max(needed, ReceiveBound))];
+        Buffer.BlockCopy(_pending, 0, grown, 0, _pendingSize);
+        _pending = grown;
+    }
+
+    /// <summary>
+    /// Appends the bytes unchanged to the connection's send buffer; the socket thread sends them. Past
+    /// <see cref="CSocket.MaxSendBytes"/> waiting bytes (a server that does not read) the message is refused
+    /// with an error and nothing of it is queued.
+    /// </summary>
     public void SendMessage(byte[] bytes)
     {
         var data = socket ?? throw new InvalidOperationException("SendMessage without a connection");
         var cSocket = data.Socket;
+        var length = bytes?.Length ?? 0;
+        bool wasEmpty;
         lock (cSocket)
-            cSocket.Writer.WriteBytes(bytes, bytes?.Length ?? 0, 0);
+        {
+            var waiting = cSocket.Writer.DataSize;
+            if ((long)waiting + length > CSocket.MaxSendBytes)
+                throw new InvalidOperationException($"SendMessage refused: {waiting} bytes wait to be sent and {length} more would pass the send buffer's cap of {CSocket.MaxSendBytes} bytes (SOCKET_SEND_BUFFER_BYTES); the server is not reading");
+            wasEmpty = waiting == 0;
+            cSocket.Writer.WriteBytes(bytes, length, 0);
+        }
+        // The socket thread may be waiting for readiness: bytes to send go out without waiting out its pass.
+        if (wasEmpty && length > 0)
+            _manager.Wake();
     }
 
     /// <summary>
@@ -187,36 +244,75 @@ public class CGameSocket : IGameSocket
             }
         }
 
-        // Nothing queued: no need to touch the lock the socket thread appends under.
-        if (Volatile.Read(ref _receivedCount) > 0)
-        {
-            _spinLock.Lock();
-            _analyzeByts.AddRange(_receiveBytes);
-            _receiveBytes.Clear();
-            _receivedCount = 0;
-            _spinLock.UnLock();
-        }
+        if (_deliverOffset == _deliverSize && Volatile.Read(ref _pendingSize) > 0)
+            TakeQueue();
+        if (_deliverOffset < _deliverSize)
+            Deliver(generation);
 
-        var delivered = 0;
+        if (lost.HasValue && generation == _generation)
+            Report(lost.Value);
+    }
+
+    // Swaps the stores: the pending frames become the ones to deliver, and a paused reader may go on.
+    private void TakeQueue()
+    {
+        _spinLock.Lock();
+        (_pending, _delivering) = (_delivering, _pending);
+        _deliverSize = _pendingSize;
+        _deliverOffset = 0;
+        _pendingSize = 0;
+        var wasPaused = _receivePaused;
+        _receivePaused = false;
+        _spinLock.UnLock();
+        if (wasPaused)
+            _manager.Wake();
+    }
+
+    /// <summary>
+    /// Hands the taken frames to the handler in order. Each is passed over before its call, so a handler
+    /// that throws leaves the rest for the next frame and gets none twice; a disconnect ends the delivery.
+    /// </summary>
+    private void Deliver(int generation)
+    {
+        var lua = _luaHandler;
+        if (lua != null)
+        {
+            DeliverToLua(lua, generation);
+            return;
+        }
+        var bytes = _delivering;
+        while (_deliverOffset < _deliverSize && generation == _generation)
+        {
+            var length = (bytes[_deliverOffset] << 8) | bytes[_deliverOffset + 1];
+            var start = _deliverOffset + 2;
+            _deliverOffset = start + length;
+            _luaAnalyzeServant?.Invoke(length == 0 ? null : bytes.AsSpan(start, length).ToArray());
+        }
+    }
+
+    // Lua copies each body into its own string, so it reads straight from the store: no managed array.
+    private void DeliverToLua(LuaFunctionRef lua, int generation)
+    {
+        if (!lua.BeginCalls(out var L, out var top))
+        {
+            _deliverOffset = _deliverSize;
+            return;
+        }
         try
         {
-            while (delivered < _analyzeByts.Count && generation == _generation)
+            var bytes = _delivering;
+            while (_deliverOffset < _deliverSize && generation == _generation && _luaHandler == lua)
             {
-                var body = _analyzeByts[delivered++].Bytes;
-                _luaAnalyzeServant?.Invoke(body);
+                var length = (bytes[_deliverOffset] << 8) | bytes[_deliverOffset + 1];
+                var start = _deliverOffset + 2;
+                _deliverOffset = start + length;
+                LuaFunctionRef.CallInRun(L, top, bytes.AsSpan(start, length));
             }
         }
         finally
         {
-            // A handler that throws leaves the rest for the next frame; nothing is delivered twice.
-            if (generation == _generation)
-                _analyzeByts.RemoveRange(0, delivered);
-            else
-                _analyzeByts.Clear();
+            lua.EndCalls(L, top);
         }
-
-        if (lost.HasValue && generation == _generation)
-            Report(lost.Value);
     }
 
     private void Report(CSocketManager.ConnectState state)
@@ -237,9 +333,11 @@ public class CGameSocket : IGameSocket
         _nowState = null;
         Volatile.Write(ref _blChangeState, 0);
         _spinLock.Lock();
-        _receiveBytes.Clear();
-        _receivedCount = 0;
+        _pendingSize = 0;
+        _receivePaused = false;
         _spinLock.UnLock();
+        _deliverSize = 0;
+        _deliverOffset = 0;
         _generation++;
     }
 

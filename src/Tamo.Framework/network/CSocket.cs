@@ -39,6 +39,32 @@ public class CSocket : Socket
         GameDebug.LogError?.Invoke($"MAX_CONNECT_SECONDS \"{setting}\" is not a whole number of seconds from 1 to {LongestConnectSeconds}; connects wait at most {DefaultMaxConnectSeconds} s");
     }
 
+    /// <summary>The default cap of a socket's send buffer, in bytes.</summary>
+    public const int DefaultMaxSendBytes = 4 << 20;
+
+    /// <summary>The most bytes a socket's send buffer holds; a message past it is refused with an error.</summary>
+    public static int MaxSendBytes = DefaultMaxSendBytes;
+
+    /// <summary>Takes <see cref="MaxSendBytes"/> from its setting's text: whole bytes from 65537 to 1 GiB, empty for the default.</summary>
+    public static void SetMaxSendBytes(string setting) =>
+        MaxSendBytes = ByteSetting("SOCKET_SEND_BUFFER_BYTES", setting, DefaultMaxSendBytes, "a send buffer holds at most");
+
+    /// <summary>
+    /// A byte count read from a setting's text: whole bytes from 65537 (one largest frame) to 1 GiB; empty
+    /// gives the default, and anything else is logged and gives the default.
+    /// </summary>
+    internal static int ByteSetting(string key, string setting, int fallback, string meaning)
+    {
+        const int least = 2 + 0xFFFF, most = 1 << 30;
+        var text = setting.Trim();
+        if (text.Length == 0)
+            return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes is >= least and <= most)
+            return bytes;
+        GameDebug.LogError?.Invoke($"{key} \"{setting}\" is not a whole number of bytes from {least} to {most}; {meaning} {fallback} bytes");
+        return fallback;
+    }
+
     /// <summary>The heartbeat's tick counter in milliseconds; tests replace it to step time.</summary>
     internal static Func<int> TickCount = () => Environment.TickCount;
 
@@ -106,11 +132,12 @@ public class CSocket : Socket
 
         _strConnectIP = strIP;
         _intConnectPort = nPort;
-        var address = GetIPAddress(strIP, AddressFamily, out var error);
+        // Name resolution counts inside the connect time-out: a resolver that never answers must not hang the connect.
+        var address = Resolve(strIP, AddressFamily, _connectTimeout, out var error, out var timedOut);
         if (address == null)
         {
-            _errmsg = "getIPAddress error :" + error;
-            _errcode = SOCKET_ERRORCODE.CONNECT_FAILED;
+            _errmsg = timedOut ? "Connect TimeOut" : "getIPAddress error :" + error;
+            _errcode = timedOut ? SOCKET_ERRORCODE.CONNECT_TIMEOUT : SOCKET_ERRORCODE.CONNECT_FAILED;
             return false;
         }
 
@@ -136,10 +163,53 @@ public class CSocket : Socket
         }
     }
 
-    /// <summary>Waits for a pending connect up to the connect time-out.</summary>
+    /// <summary>How host names are resolved; tests replace it with a resolver that stalls.</summary>
+    internal static Func<string, Task<IPAddress[]>> ResolveHost = Dns.GetHostAddressesAsync;
+
+    /// <summary>
+    /// A numeric address, or the first address the name resolves to within <paramref name="milliseconds"/>
+    /// (preferring one of <paramref name="family"/>); null with the cause, or <paramref name="timedOut"/>.
+    /// </summary>
+    private static IPAddress? Resolve(string host, AddressFamily family, int milliseconds, out string error, out bool timedOut)
+    {
+        timedOut = false;
+        error = string.Empty;
+        if (IPAddress.TryParse(host, out var parsed))
+            return parsed;
+        try
+        {
+            var lookup = ResolveHost(host);
+            if (!lookup.Wait(milliseconds == Timeout.Infinite ? Timeout.Infinite : Math.Max(1, milliseconds)))
+            {
+                timedOut = true;
+                return null;
+            }
+            var addresses = lookup.Result;
+            if (addresses.Length == 0)
+            {
+                error = "no address for " + host;
+                return null;
+            }
+            return Array.Find(addresses, a => a.AddressFamily == family) ?? addresses[0];
+        }
+        catch (AggregateException e) when (e.InnerException is SocketException or ArgumentException)
+        {
+            error = e.InnerException.Message;
+            return null;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private int ConnectTimeLeft() => Math.Max(1, _connectTimeout - (int)(DateTime.Now - _lastExectime).TotalMilliseconds);
+
+    /// <summary>Waits for a pending connect for what is left of the connect time-out.</summary>
     private bool AwaitConnect()
     {
-        var ready = Poll(TimeSpan.FromMilliseconds(_connectTimeout), SelectMode.SelectWrite);
+        var ready = Poll(TimeSpan.FromMilliseconds(ConnectTimeLeft()), SelectMode.SelectWrite);
         if (!ready)
         {
             CloseAll();
@@ -164,18 +234,25 @@ public class CSocket : Socket
         _errcode = SOCKET_ERRORCODE.CONNECT_FAILED;
     }
 
-    /// <summary>The state after checking a pending connect: WAITING becomes OPENED, or CLOSED on an error or time-out.</summary>
+    /// <summary>
+    /// The state after checking a pending connect: WAITING becomes OPENED, or CLOSED on an error (a refusal,
+    /// or a peer that reset the connection before it was confirmed) or a time-out.
+    /// </summary>
     public SOCKET_STATE IsConnected()
     {
         if (_state != SOCKET_STATE.WAITING)
             return _state;
-        if (Poll(1, SelectMode.SelectError))
+        var failed = Poll(0, SelectMode.SelectError);
+        var writable = !failed && Poll(0, SelectMode.SelectWrite);
+        // The kernel's error for the socket: a refusal, or a reset that came before the confirmation.
+        var code = failed || writable ? (int)GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)! : 0;
+        if (failed || code != 0)
         {
             CloseAll();
             _errmsg = "Connect Failed";
             _errcode = SOCKET_ERRORCODE.CONNECT_FAILED;
         }
-        else if (Poll(1, SelectMode.SelectWrite))
+        else if (writable)
         {
             _state = SOCKET_STATE.OPENED;
         }
@@ -262,30 +339,7 @@ public class CSocket : Socket
 
     /// <summary>A numeric address, or the first address the name resolves to; null with the cause in <paramref name="error"/>.</summary>
     public static IPAddress? GetIPAddress(string strIP, out string error) =>
-        GetIPAddress(strIP, AddressFamily.Unspecified, out error);
-
-    /// <summary>As <see cref="GetIPAddress(string, out string)"/>, preferring an address of <paramref name="family"/> when the name has several.</summary>
-    internal static IPAddress? GetIPAddress(string strIP, AddressFamily family, out string error)
-    {
-        error = string.Empty;
-        if (IPAddress.TryParse(strIP, out var parsed))
-            return parsed;
-        try
-        {
-            var addresses = Dns.GetHostAddresses(strIP);
-            if (addresses.Length == 0)
-            {
-                error = "no address for " + strIP;
-                return null;
-            }
-            return Array.Find(addresses, a => a.AddressFamily == family) ?? addresses[0];
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+        Resolve(strIP, AddressFamily.Unspecified, Timeout.Infinite, out error, out _);
 
     /// <summary>The family of the resolved address, or IPv4 (2) when it cannot be resolved.</summary>
     public static AddressFamily GetAddressFamily(string strIP) =>

@@ -39,7 +39,11 @@ public class CSocketManager
     /// A failed connect is reported as "fail" before this returns and still registered, closed, until
     /// <see cref="CloseSocket"/>; null when the address and port are already registered or the connect threw.
     /// </summary>
-    public SocketData? AddConnect(string strAddress, int port, BaseAction<ConnectState>? callBack, BaseAction<CBytesBuffer>? recieveCall)
+    public SocketData? AddConnect(string strAddress, int port, BaseAction<ConnectState>? callBack, BaseAction<CBytesBuffer>? recieveCall) =>
+        AddConnect(strAddress, port, callBack, recieveCall, null);
+
+    /// <summary>As above, with the receiver's back-pressure: while <paramref name="receivePaused"/> holds, nothing is read from the connection.</summary>
+    internal SocketData? AddConnect(string strAddress, int port, BaseAction<ConnectState>? callBack, BaseAction<CBytesBuffer>? recieveCall, Func<bool>? receivePaused)
     {
         lock (_lstSocket)
         {
@@ -67,7 +71,7 @@ public class CSocketManager
                 callBack?.Invoke(new ConnectState("fail", strAddress, port, SOCKET_ERRORCODE.CONNECT_FAILED));
                 return null;
             }
-            var data = new SocketData(socket, strAddress, port, callBack, recieveCall);
+            var data = new SocketData(socket, strAddress, port, callBack, recieveCall) { ReceivePaused = receivePaused };
             _lstSocket.Add(data);
             return data;
         }
@@ -127,15 +131,16 @@ public class CSocketManager
     }
 
     /// <summary>
-    /// One pass over the connections: confirms pending connects ("success"), receives and hands the
-    /// receive buffer to its callback, sends pending bytes, and reports an open connection that the peer
-    /// closed or reset as ("fail", <see cref="SOCKET_ERRORCODE.CONNECT_RESET"/>) once. True when bytes
-    /// were left unread or unsent.
+    /// One pass over the connections: confirms pending connects ("success", or ("fail",
+    /// <see cref="SOCKET_ERRORCODE.CONNECT_FAILED"/>) when one was refused, reset or ran out of time),
+    /// receives and hands the receive buffer to its callback unless the receiver paused, sends pending
+    /// bytes, and reports an open connection that the peer closed or reset as ("fail",
+    /// <see cref="SOCKET_ERRORCODE.CONNECT_RESET"/>) once. True when bytes are still waiting in the kernel for a
+    /// receiver that is not paused (one receive takes at most the receive size), so the next pass need not wait.
     /// </summary>
     public bool AnalyzeSocketData()
     {
         var readLeft = false;
-        var writeLeft = false;
         lock (_lstSocket)
         {
             // Index loop: a callback may close entries (the lock is re-entrant).
@@ -145,76 +150,162 @@ public class CSocketManager
                 var socket = data.Socket;
                 if (socket.state == SOCKET_STATE.OPENED)
                 {
-                    if (socket.Poll(0, SelectMode.SelectRead))
+                    if (data.ReceivePaused?.Invoke() != true)
                     {
-                        GameDebug.Log?.Invoke("receive data");
-                        socket.ReceiveData();
-                        if (socket.state != SOCKET_STATE.OPENED)
+                        if (socket.Poll(0, SelectMode.SelectRead))
                         {
-                            ReportLost(data);
-                            continue;
+                            GameDebug.LogDebug?.Invoke("receive data");
+                            socket.ReceiveData();
+                            if (socket.state != SOCKET_STATE.OPENED)
+                            {
+                                ReportLost(data);
+                                continue;
+                            }
                         }
-                        data.ReceiveCall?.Invoke(socket.ReadBuffer);
+                        // Also after a pause, when frames are left in the buffer and no new bytes came.
+                        if (socket.ReadBuffer.DataSize > 0)
+                            data.ReceiveCall?.Invoke(socket.ReadBuffer);
                         if (socket.state != SOCKET_STATE.OPENED)
                             continue;
+                        // Only bytes in the kernel count: a partial frame in the buffer waits for more.
+                        if (data.ReceivePaused?.Invoke() != true && socket.Available > 0)
+                            readLeft = true;
                     }
-                    // Unread means either in the receive buffer or still waiting in the kernel: one
-                    // receive takes at most the receive size, so a fast sender must not meet an idle sleep.
-                    if (socket.ReadBuffer.DataSize > 0 || socket.Available > 0)
-                        readLeft = true;
                     if (socket.Writer.DataSize > 0)
                     {
                         lock (socket)
                         {
                             socket.SendWriteData();
-                            if (socket.Writer.DataSize > 0 && socket.state == SOCKET_STATE.OPENED)
-                                writeLeft = true;
                             socket.ResetHeartbeat();
                         }
                         if (socket.state != SOCKET_STATE.OPENED)
                             ReportLost(data);
                     }
                 }
-                else if (socket.state == SOCKET_STATE.WAITING && socket.IsConnected() == SOCKET_STATE.OPENED)
+                else if (socket.state == SOCKET_STATE.WAITING)
                 {
-                    data.StateCallBack?.Invoke(new ConnectState("success", data.Address, data.Port, SOCKET_ERRORCODE.OK));
+                    var state = socket.IsConnected();
+                    if (state == SOCKET_STATE.OPENED)
+                    {
+                        data.StateCallBack?.Invoke(new ConnectState("success", data.Address, data.Port, SOCKET_ERRORCODE.OK));
+                    }
+                    else if (state == SOCKET_STATE.CLOSED)
+                    {
+                        GameDebug.LogError?.Invoke("socket error:" + socket.ErrMessage);
+                        data.StateCallBack?.Invoke(new ConnectState("fail", data.Address, data.Port, SOCKET_ERRORCODE.CONNECT_FAILED));
+                    }
                 }
             }
         }
-        return readLeft || writeLeft;
+        return readLeft;
     }
 
+    private readonly List<Socket> _writeWaitList = new();
+    private readonly List<Socket> _errorWaitList = new();
+    private readonly object _wakeLock = new();
+    // A datagram to this loopback socket ends a wait early (a paused receiver has room again, bytes to send).
+    private Socket? _wakeSocket;
+    private readonly byte[] _wakeBytes = new byte[64];
+
     /// <summary>
-    /// Idles up to <paramref name="milliseconds"/>, returning early once an open connection has bytes to
-    /// read, so an idle thread neither burns time nor adds its idle time to a server message's way.
-    /// Only the thread that runs this manager's passes calls it.
+    /// Idles up to <paramref name="milliseconds"/>, returning early once a connection is ready: bytes to
+    /// read (unless its receiver paused), room to send what waits, a pending connect that finished, or a
+    /// <see cref="Wake"/>. A partial frame, a peer that does not read or a paused receiver therefore never
+    /// spin the thread. True when something was ready. Only the thread that runs this manager's passes calls it.
     /// </summary>
-    public void WaitForData(int milliseconds)
+    public bool WaitForData(int milliseconds)
     {
-        var waiting = _waitList;
-        waiting.Clear();
+        var reading = _waitList;
+        var writing = _writeWaitList;
+        var failing = _errorWaitList;
+        reading.Clear();
+        writing.Clear();
+        failing.Clear();
         lock (_lstSocket)
         {
             foreach (var data in _lstSocket)
             {
-                if (data.Socket.state == SOCKET_STATE.OPENED)
-                    waiting.Add(data.Socket);
+                var socket = data.Socket;
+                if (socket.state == SOCKET_STATE.OPENED)
+                {
+                    if (data.ReceivePaused?.Invoke() != true)
+                        reading.Add(socket);
+                    if (socket.Writer.DataSize > 0)
+                        writing.Add(socket);
+                }
+                else if (socket.state == SOCKET_STATE.WAITING)
+                {
+                    writing.Add(socket);
+                    failing.Add(socket);
+                }
             }
         }
-        if (waiting.Count == 0)
-        {
-            Thread.Sleep(milliseconds);
-            return;
-        }
+        var wake = WakeSocket();
+        reading.Add(wake);
+        var ready = false;
         try
         {
-            Socket.Select(waiting, null, null, milliseconds * 1000);
+            Socket.Select(reading, writing.Count > 0 ? writing : null, failing.Count > 0 ? failing : null, milliseconds * 1000);
+            ready = reading.Count + writing.Count + failing.Count > 0;
+            if (reading.Contains(wake))
+            {
+                while (wake.Available > 0)
+                    wake.Receive(_wakeBytes);
+            }
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
             // A connection closed meanwhile: the next pass sees it.
+            ready = true;
         }
-        waiting.Clear();
+        reading.Clear();
+        writing.Clear();
+        failing.Clear();
+        return ready;
+    }
+
+    /// <summary>Ends the current or next <see cref="WaitForData"/> early; any thread. Does nothing before the first wait.</summary>
+    public void Wake()
+    {
+        // No wake socket yet: nobody has waited on this manager, so there is no wait to end.
+        Socket? wake;
+        lock (_wakeLock)
+            wake = _wakeSocket;
+        if (wake == null)
+            return;
+        try
+        {
+            wake.SendTo(_wakeBytes.AsSpan(0, 1), SocketFlags.None, wake.LocalEndPoint!);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // Closed with the manager, or the datagram queue is full: a wake is pending either way.
+        }
+    }
+
+    private Socket WakeSocket()
+    {
+        lock (_wakeLock)
+        {
+            if (_wakeSocket == null)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+                socket.Blocking = false;
+                _wakeSocket = socket;
+            }
+            return _wakeSocket;
+        }
+    }
+
+    /// <summary>Closes the wake socket; the socket thread calls it when it ends.</summary>
+    internal void CloseWake()
+    {
+        lock (_wakeLock)
+        {
+            _wakeSocket?.Dispose();
+            _wakeSocket = null;
+        }
     }
 
     private static void ReportLost(SocketData data)

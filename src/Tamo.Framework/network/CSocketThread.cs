@@ -1,9 +1,11 @@
 namespace Tamo.Framework;
 
 /// <summary>
-/// Runs passes of its own <see cref="CSocketManager"/> on a background thread: back to back while a
-/// pass leaves bytes unread or unsent; otherwise it idles up to 50 ms, waking early when a connection
-/// has bytes to read. Started once; not restarted after <see cref="Stop"/>.
+/// Runs passes of its own <see cref="CSocketManager"/> on a background thread: back to back while the kernel
+/// holds bytes the last pass could not take; otherwise it first waits for a connection to be ready (bytes to
+/// read, room to send, a finished connect, a wake) or up to 50 ms, so it neither spins on a partial frame, a
+/// peer that does not read or a full received queue, nor adds idle time to a server message's way.
+/// Started once; not restarted after <see cref="Stop"/>.
 /// </summary>
 public class CSocketThread
 {
@@ -14,12 +16,12 @@ public class CSocketThread
     private volatile bool _blRunning;
     private bool _blNeedRun;
 
-    /// <summary>How the thread idles; tests replace it to watch when the thread sleeps.</summary>
+    /// <summary>How the thread waits before a pass; tests replace it to watch when the thread waits.</summary>
     internal BaseAction<int> Sleep;
 
     public CSocketThread()
     {
-        Sleep = _socketManager.WaitForData;
+        Sleep = milliseconds => _socketManager.WaitForData(milliseconds);
     }
 
     public CSocketManager SocketManager => _socketManager;
@@ -38,15 +40,17 @@ public class CSocketThread
     {
         _blRunning = false;
         _socketManager.ClearSocket();
+        _socketManager.Wake();
     }
 
     private void Run()
     {
         while (_blRunning)
             Step();
+        _socketManager.CloseWake();
     }
 
-    /// <summary>One turn of the thread: idle unless the last pass left work, then a pass when there are entries.</summary>
+    /// <summary>One turn of the thread: the wait for readiness unless the last pass left bytes in the kernel, then a pass when there are entries.</summary>
     internal void Step()
     {
         try
@@ -57,7 +61,7 @@ public class CSocketThread
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Idle after a failure so a fault that repeats every pass cannot spin the thread.
+            // Wait after a failure so a fault that repeats every pass cannot spin the thread.
             _blNeedRun = false;
             GameDebug.LogError?.Invoke(string.Format("Socket thread excetion {0}", e.Message));
         }

@@ -10,6 +10,8 @@ public class SocketData
     public BaseAction<CSocketManager.ConnectState>? StateCallBack;
     /// <summary>Called with the socket's receive buffer after each receive; it consumes what it can.</summary>
     public BaseAction<CBytesBuffer>? ReceiveCall;
+    /// <summary>True while the receiver's queue is full: the pass then reads nothing, so TCP pushes back on the sender.</summary>
+    public Func<bool>? ReceivePaused;
 
     public SocketData(CSocket socket, string address, int port,
         BaseAction<CSocketManager.ConnectState>? stateCallBack, BaseAction<CBytesBuffer>? receiveCall)
@@ -28,6 +30,7 @@ public class SocketData
         Socket.Dispose();
         StateCallBack = null;
         ReceiveCall = null;
+        ReceivePaused = null;
         Address = string.Empty;
     }
 }

@@ -24,6 +24,11 @@ public sealed class CWebSocketClient
     private readonly CancellationTokenSource _cancel = new();
     private readonly Channel<byte[]> _sendQueue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<Action> _events = new();
+    // Bytes of received messages not yet raised; past the bound the receive loop waits, so TCP makes the server wait.
+    private long _queuedBytes;
+    private readonly SemaphoreSlim _drained = new(0);
+    // Bytes queued to send and not sent yet, capped like a TCP socket's send buffer.
+    private long _unsentBytes;
     private WebSocketState _readyState = WebSocketState.None;
     private int _started;
     private int _finished;
@@ -45,6 +50,15 @@ public sealed class CWebSocketClient
 
     public string Url => _url;
 
+    /// <summary>
+    /// How long the connect, the opening handshake included, may take before it fails with "Connect TimeOut";
+    /// by default the sockets' connect limit.
+    /// </summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(CSocket.MaxConnectSeconds);
+
+    /// <summary>The error text of a connect that ran out of time.</summary>
+    public const string ConnectTimeOutMessage = "Connect TimeOut";
+
     /// <summary>None before the connect, Connecting, Open once the open event was raised, Closed after close or error.</summary>
     public WebSocketState ReadyState => _readyState;
 
@@ -56,11 +70,18 @@ public sealed class CWebSocketClient
         _ = Task.Run(RunAsync);
     }
 
-    /// <summary>Queues one binary message; dropped unless the client is open.</summary>
+    /// <summary>
+    /// Queues one binary message; dropped unless the client is open. Past <see cref="CSocket.MaxSendBytes"/>
+    /// unsent bytes (a server that does not read) the message is refused with an error and nothing is queued.
+    /// </summary>
     public bool Send(byte[] bytes)
     {
         if (_readyState != WebSocketState.Open || bytes == null)
             return false;
+        var unsent = Interlocked.Read(ref _unsentBytes);
+        if (unsent + bytes.Length > CSocket.MaxSendBytes)
+            throw new InvalidOperationException($"Send refused: {unsent} bytes wait to be sent and {bytes.Length} more would pass the send buffer's cap of {CSocket.MaxSendBytes} bytes (SOCKET_SEND_BUFFER_BYTES); the server is not reading");
+        Interlocked.Add(ref _unsentBytes, bytes.Length);
         return _sendQueue.Writer.TryWrite(bytes);
     }
 
@@ -78,15 +99,36 @@ public sealed class CWebSocketClient
     /// <summary>Raises the queued events in arrival order on the calling thread.</summary>
     public void DispatchEvents()
     {
+        var raised = false;
         while (_events.TryDequeue(out var raise))
+        {
+            raised = true;
             raise();
+        }
+        if (raised && _drained.CurrentCount == 0)
+            _drained.Release();
     }
+
+    /// <summary>Bytes of received messages waiting for <see cref="DispatchEvents"/>.</summary>
+    internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     private async Task RunAsync()
     {
         try
         {
-            await _socket.ConnectAsync(new Uri(_url), _cancel.Token).ConfigureAwait(false);
+            // A server that accepts the connection but never answers the upgrade must not hold it for ever.
+            using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token))
+            {
+                connecting.CancelAfter(ConnectTimeout);
+                try
+                {
+                    await _socket.ConnectAsync(new Uri(_url), connecting.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                {
+                    throw new TimeoutException(ConnectTimeOutMessage);
+                }
+            }
             _events.Enqueue(() =>
             {
                 _readyState = WebSocketState.Open;
@@ -117,6 +159,9 @@ public sealed class CWebSocketClient
         var message = new MemoryStream();
         while (true)
         {
+            // The same bound as the TCP game socket's received queue: nothing is dropped, the server waits.
+            while (Interlocked.Read(ref _queuedBytes) >= CGameSocket.ReceiveBound)
+                await _drained.WaitAsync(_cancel.Token).ConfigureAwait(false);
             var result = await _socket.ReceiveAsync(chunk, _cancel.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -142,7 +187,12 @@ public sealed class CWebSocketClient
             var bytes = message.ToArray();
             var isBinary = result.MessageType == WebSocketMessageType.Binary;
             message.SetLength(0);
-            _events.Enqueue(() => Message?.Invoke(bytes, isBinary));
+            Interlocked.Add(ref _queuedBytes, bytes.Length);
+            _events.Enqueue(() =>
+            {
+                Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                Message?.Invoke(bytes, isBinary);
+            });
         }
     }
 
@@ -151,7 +201,10 @@ public sealed class CWebSocketClient
         try
         {
             await foreach (var bytes in _sendQueue.Reader.ReadAllAsync(_cancel.Token).ConfigureAwait(false))
+            {
                 await _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, _cancel.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _unsentBytes, -bytes.Length);
+            }
             if (_socket.State == WebSocketState.Open)
                 await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, _cancel.Token).ConfigureAwait(false);
         }

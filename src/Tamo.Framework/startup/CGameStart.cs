@@ -20,6 +20,8 @@ public class CGameStart : Component
     private bool _lockEsscape;
     // The touch-up event's data, boxed once rather than on every release.
     private static readonly object TouchUpData = 0;
+    // Set while an engine message is passed on, on the thread that logged it.
+    [ThreadStatic] private static bool _engineLine;
 
     public CAssetLoadManager? AssetLoaderManager => _assetLoaderManager;
 
@@ -35,6 +37,7 @@ public class CGameStart : Component
         GameDebug.LogWarn = LogWarn;
         GameDebug.LogException = LogException;
         GameDebug.LogFile = LogFile;
+        GameDebug.LogDebug = LogDebug;
         EngineLog.MessageLogged += HandleLog;
         _logService = LogService.Instance;
         _assetLoaderManager?.Init();
@@ -117,7 +120,9 @@ public class CGameStart : Component
         DownLoadAsset = null;
         if (_logService != null)
         {
+            // Joined, so the next run's logging thread never writes the same file at the same time.
             _logService.stop();
+            _logService.LogThread?.Join(TimeSpan.FromSeconds(5));
             _logService = null;
             LogService.FreeInstance();
         }
@@ -131,36 +136,69 @@ public class CGameStart : Component
         _assetLoaderManager = null;
     }
 
-    public void Log(string text) => _logService?.log(CLogFile.LOGLEVEL_INFO, text);
+    public void Log(string text) => Write(CLogFile.LOGLEVEL_INFO, text);
 
-    public void LogWarn(string text) => _logService?.log(CLogFile.LOGLEVEL_WARN, text);
+    public void LogDebug(string text) => _logService?.log(CLogFile.LOGLEVEL_DEBUG, text);
 
-    public void LogError(string text) => _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+    public void LogWarn(string text)
+    {
+        ToConsole(DebugConsole.LogMsgType.WARN, text);
+        Write(CLogFile.LOGLEVEL_WARN, text);
+    }
 
-    public void LogFile(string text) => _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+    public void LogError(string text)
+    {
+        ToConsole(DebugConsole.LogMsgType.ERROR, text);
+        Write(CLogFile.LOGLEVEL_ERROR, text);
+    }
+
+    public void LogFile(string text) => Write(CLogFile.LOGLEVEL_ERROR, text);
 
     public void LogException(string text)
     {
-        var console = DebugConsole.Instance;
-        if (console != null && console.IsActive)
-            console.AddException(text);
-        _logService?.log(CLogFile.LOGLEVEL_ERROR, text);
+        ToConsole(DebugConsole.LogMsgType.ERROR, text);
+        Write(CLogFile.LOGLEVEL_ERROR, text);
     }
 
-    /// <summary>The engine's log callback: errors, exceptions and plain messages; warnings and assertions are not kept.</summary>
+    // The console keeps what was logged while it is open.
+    private static void ToConsole(DebugConsole.LogMsgType type, string text)
+    {
+        var console = DebugConsole.Instance;
+        if (console != null && console.IsActive)
+            console.AddEntry(type, text);
+    }
+
+    private void Write(int level, string text)
+    {
+        if (!_engineLine) TerminalEcho.Write(level, text);
+        _logService?.log(level, text);
+    }
+
+    /// <summary>
+    /// The engine's log callback: errors, exceptions and plain messages; warnings and assertions are not kept.
+    /// The engine echoes its own lines to the terminal already, so these are not echoed a second time.
+    /// </summary>
     public void HandleLog(string text, string stackTrace, LogKind type)
     {
-        switch (type)
+        _engineLine = true;
+        try
         {
-            case LogKind.Error:
-                GameDebug.LogError?.Invoke(text);
-                break;
-            case LogKind.Exception:
-                GameDebug.LogException?.Invoke(text + "\n" + stackTrace);
-                break;
-            case LogKind.Log:
-                GameDebug.Log?.Invoke(text);
-                break;
+            switch (type)
+            {
+                case LogKind.Error:
+                    GameDebug.LogError?.Invoke(text);
+                    break;
+                case LogKind.Exception:
+                    GameDebug.LogException?.Invoke(text + "\n" + stackTrace);
+                    break;
+                case LogKind.Log:
+                    GameDebug.Log?.Invoke(text);
+                    break;
+            }
+        }
+        finally
+        {
+            _engineLine = false;
         }
     }
 
@@ -179,7 +217,7 @@ public class CGameStart : Component
 
     protected override void OnLateFrame()
     {
-        if (InputState.TouchCount < 1)
+        if (InputState.TouchCount < 1 || Gui.CapturesPointer)
             return;
         var dispatch = CModuleManager.Existing?.EventDispatch;
         var first = InputState.GetTouch(0);

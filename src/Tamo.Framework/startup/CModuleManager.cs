@@ -41,6 +41,8 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public void ApplySettings(GameConfig config)
     {
         CSocket.SetMaxConnectSeconds(config.GetValue("app settings", "MAX_CONNECT_SECONDS"));
+        CSocket.SetMaxSendBytes(config.GetValue("app settings", "SOCKET_SEND_BUFFER_BYTES"));
+        CGameSocket.SetMaxReceivedBytes(config.GetValue("app settings", "SOCKET_RECEIVE_QUEUE_BYTES"));
         CDownLoadLimits.Apply(config);
     }
 

@@ -67,8 +67,18 @@ public class CTime
                 timer.nextTime += timer.duration;
                 _dicTime[id] = timer;
             }
-            if (!string.IsNullOrEmpty(timer.strCallEvent))
+            if (string.IsNullOrEmpty(timer.strCallEvent))
+                continue;
+            // The timer has moved on already, so a callback that throws neither fires again nor
+            // leaves its id behind for the next pass.
+            try
+            {
                 TimerCall?.Invoke(timer.strCallEvent, string.IsNullOrEmpty(timer.strParam) ? boxedNow ??= now : timer.strParam);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                GameDebug.LogException?.Invoke($"timer {id} ({timer.strCallEvent}) failed: {e}");
+            }
         }
         _lstDelID.Clear();
     }

@@ -96,6 +96,7 @@ public class GameLua : Component
         byte[]? language = null;
         yield return StartTask(reader.ReadFileBytes(folder + "/default_language.ini", true, b => language = b));
         modules.GameLanguage!.InitAppLanguage(language);
+        modules.GameLanguage.UseLanguage(config.GetValue("app settings", "LanguageType"));
 
         GlobalConfigure.InitUserSettingData();
 
@@ -126,8 +127,27 @@ public class GameLua : Component
         modules.SocketThread?.StartThread();
         GameDebug.Log?.Invoke("---------StartThread------finish");
 
-        _lua.StartLua();
-        _lua.DoFile("start.start");
+        try
+        {
+            _lua.StartLua();
+            _lua.DoFile(EntryModule);
+        }
+        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
+        {
+            ShowLuaError(e.Message);
+        }
+    }
+
+    /// <summary>The Lua module the start-up sequence runs last.</summary>
+    public const string EntryModule = "start.start";
+
+    // Without its entry module the game never leaves the start screen: the error takes its place.
+    private void ShowLuaError(string message)
+    {
+        GameDebug.LogError?.Invoke($"the Lua entry module {EntryModule} failed: {message}");
+        GameStart?.DestoryStartView();
+        var view = Node.GetComponent<CLuaErrorView>() ?? Node.AddComponent<CLuaErrorView>();
+        view.Text = message;
     }
 
     protected override void OnFrame() => _moduleManager?.OnFrame();
@@ -159,8 +179,17 @@ public class GameLua : Component
 
     public string GetItemPath(string name) => string.Format("assets/bundle/item/{0}.tmpl", name);
 
+    private bool _restarting;
+
+    /// <summary>True once <see cref="RestartGame"/> was asked for on this run, which is being torn down.</summary>
+    public bool IsRestarting => _restarting;
+
     /// <summary>Tears this run down and loads the boot scene again, so every stage runs anew.</summary>
-    public void RestartGame() => StartTask(Restart());
+    public void RestartGame()
+    {
+        _restarting = true;
+        StartTask(Restart());
+    }
 
     private IEnumerator Restart()
     {

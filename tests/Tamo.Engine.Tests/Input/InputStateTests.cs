@@ -105,6 +105,69 @@ public class InputStateTests : EngineTest
         Assert.Equal((0f, 0f, ""), (InputState.GetAxis("Mouse X"), InputState.ScrollDelta.Y, InputState.TypedText));
     }
 
+    // Queued edges: "L+"/"L-" the left button, "A+"/"B-" keys, "'x" a typed character. Each frame's
+    // transcript lists what the game saw in a fixed order: left button, A, B, then the typed text.
+    [Theory]
+    [InlineData("L+ L-", "L+ | L-")]
+    [InlineData("L+ L- L+ L- L+ L-", "L+ | L- | L+ | L- | L+ | L-")]
+    [InlineData("A+ 'a A- B+ 'b B-", "A+ 'a | A- B+ 'b | B-")]
+    [InlineData("L+ A+ L- A-", "L+ A+ | L- A-")]
+    [InlineData("A+ A- A+ A- 'a 'a", "A+ | A- | A+ | A- 'aa")]
+    [InlineData("'h 'i", "'hi")]
+    public void Queued_edges_reach_the_frames_in_order_one_change_per_key_or_button(string queued, string frames)
+    {
+        foreach (string edge in queued.Split(' '))
+        {
+            bool down = edge[1] == '+';
+            switch (edge[0])
+            {
+                case 'L': InputState.QueueMouseButton(MouseButton.Left, down); break;
+                case 'A': InputState.QueueKey(Key.A, down); break;
+                case 'B': InputState.QueueKey(Key.B, down); break;
+                case '\'': InputState.QueueTypedChar(edge[1]); break;
+            }
+        }
+        var seen = new List<string>();
+        while (InputState.QueuedEdgeCount > 0 && seen.Count < 20)
+        {
+            GameLoop.Step(0.02f);
+            var parts = new List<string>();
+            if (InputState.GetMouseButtonDown(MouseButton.Left)) parts.Add("L+");
+            if (InputState.GetMouseButtonUp(MouseButton.Left)) parts.Add("L-");
+            foreach (var (key, name) in new[] { (Key.A, "A"), (Key.B, "B") })
+            {
+                if (InputState.GetKeyDown(key)) parts.Add(name + "+");
+                if (InputState.GetKeyUp(key)) parts.Add(name + "-");
+            }
+            if (InputState.TypedText.Length > 0) parts.Add("'" + InputState.TypedText);
+            seen.Add(string.Join(' ', parts));
+        }
+        Assert.Equal(frames, string.Join(" | ", seen));
+        GameLoop.Step(0.02f);
+        Assert.False(InputState.GetKey(Key.A) || InputState.GetKey(Key.B) || InputState.GetMouseButton(MouseButton.Left));
+    }
+
+    [Fact]
+    public void A_queued_click_is_a_touch_where_it_happened_and_a_full_queue_refuses_more()
+    {
+        InputState.SetPointerPosition(new(50, 50));
+        InputState.QueueMouseButton(MouseButton.Left, true, new Vector2(10, 20));
+        InputState.QueueMouseButton(MouseButton.Left, false, new Vector2(12, 20));
+        GameLoop.Step(0.02f);
+        Assert.Equal((TouchPhase.Began, new Vector2(10, 20)), (InputState.GetTouch(0).Phase, InputState.GetTouch(0).Position));
+        GameLoop.Step(0.02f);
+        Assert.Equal((TouchPhase.Ended, new Vector2(12, 20)), (InputState.GetTouch(0).Phase, InputState.GetTouch(0).Position));
+
+        int accepted = 0;
+        for (int i = 0; i < InputEdgeQueue.Capacity + 10; i++)
+            if (InputState.QueueTypedChar('x')) accepted++;
+        Assert.Equal(InputEdgeQueue.Capacity, accepted);
+        GameLoop.Step(0.02f);
+        Assert.Equal(InputEdgeQueue.Capacity, InputState.TypedText.Length);
+        GameLoop.Reset();
+        Assert.Equal(0, InputState.QueuedEdgeCount);
+    }
+
     [Fact]
     public void Reset_puts_the_platform_back_to_desktop()
     {

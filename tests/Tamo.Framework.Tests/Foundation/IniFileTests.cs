@@ -143,6 +143,24 @@ public sealed class IniFileTests : IDisposable
     }
 
     [Fact]
+    public void A_save_goes_through_a_temporary_file_and_a_failed_one_leaves_the_old_file_whole()
+    {
+        var path = _folder.File("s.ini");
+        var ini = new IniFile();
+        ini.setString("s", "k", "v");
+        ini.save(path);
+        Assert.Equal("[s]\nk=v\n", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        // The temporary name taken by a folder: the save fails, is logged, and the old file stays.
+        Directory.CreateDirectory(path + ".tmp");
+        ini.setString("s", "k", "changed");
+        ini.save(path);
+        Assert.Single(_log.Errors);
+        Assert.Equal("[s]\nk=v\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Opening_a_folder_logs_the_error()
     {
         var ini = new IniFile();

@@ -81,4 +81,52 @@ public sealed class LogServiceTests : IDisposable
         _service.start();
         Assert.Equal(new[] { "kept" }, StopAndReadLines(blocked));
     }
+
+    [Fact]
+    public void An_unwritable_log_prints_the_reason_to_the_terminal()
+    {
+        var blocked = _folder.File("msg.log");
+        Directory.CreateDirectory(blocked);
+        _service.init(blocked, 5242880);
+        _service.log(1, "lost");
+        var terminal = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(terminal);
+        try
+        {
+            _service.WritePass();
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+        Assert.Contains($"the log file {blocked} cannot be written", terminal.ToString());
+        Assert.Contains("Access to the path", terminal.ToString());
+    }
+
+    [Fact]
+    public void A_second_start_joins_the_first_thread_and_no_line_is_lost()
+    {
+        var path = _folder.File("msg.log");
+        _service.init(path, 5242880);
+        _service.start();
+        var first = _service.LogThread!;
+        _service.log(1, "from the first run");
+        _service.start();
+        Assert.False(first.IsAlive);
+        _service.log(1, "from the second run");
+        Assert.Equal(new[] { "from the first run", "from the second run" }, StopAndReadLines(path));
+    }
+
+    [Fact]
+    public void Debug_lines_are_dropped_at_the_default_level_and_kept_once_it_is_lowered()
+    {
+        var path = _folder.File("msg.log");
+        _service.init(path, 5242880);
+        _service.log(CLogFile.LOGLEVEL_DEBUG, "hidden");
+        _service.setLogLevel(CLogFile.LOGLEVEL_DEBUG);
+        _service.log(CLogFile.LOGLEVEL_DEBUG, "shown");
+        _service.start();
+        Assert.Equal(new[] { "shown" }, StopAndReadLines(path));
+    }
 }

@@ -59,7 +59,7 @@ public sealed class SettingsTableTests : IDisposable
     }
 
     [Fact]
-    public void Flat_file_is_empty_when_missing_and_fails_on_a_repeated_key()
+    public void Flat_file_is_empty_when_missing_and_a_repeated_key_keeps_the_later_value()
     {
         Assert.Empty(CFileTable.getFileTableAtPath(_folder.File("none")));
         Assert.Empty(CFileTable.getFileTable(null));
@@ -69,7 +69,8 @@ public sealed class SettingsTableTests : IDisposable
         Assert.Equal(new[] { "a", "b" }, CFileTable.getFileTableAtPath(path).Keys);
 
         File.WriteAllText(path, "a = 1\nb = 2\na = 3\n");
-        var error = Assert.Throws<InvalidDataException>(() => CFileTable.getFileTableAtPath(path));
-        Assert.Contains("\"a\"", error.Message);
+        var table = CFileTable.getFileTableAtPath(path);
+        Assert.Equal(new[] { "a", "b" }, table.Keys);
+        Assert.Equal("3", table["a"]);
     }
 }

@@ -41,9 +41,9 @@ public sealed class StartUpUpdateTests : IAsyncLifetime
         Directory.Delete(_root, true);
     }
 
-    private BootRun Boot()
+    private BootRun Boot(string moreSettings = "")
     {
-        _run = new BootRun($"[app settings]\nASSET_URL={_server.BaseAddress}\n");
+        _run = new BootRun($"[app settings]\nASSET_URL={_server.BaseAddress}\n{moreSettings}");
         _run.StepUntilStarted();
         return _run;
     }
@@ -86,16 +86,22 @@ public sealed class StartUpUpdateTests : IAsyncLifetime
         Assert.DoesNotContain(log, l => l.Contains("ArgumentException"));
     }
 
-    [Fact]
-    public void FailedDownloadShowsTheExitAlertAndTheStartUpGoesOnUnderneath()
+    // The start-up language from the app settings: the shipped texts have CH (the default) and EN.
+    [Theory]
+    [InlineData("", "退出游戏", null)]
+    [InlineData("LanguageType=EN\n", "Exit game", null)]
+    [InlineData("LanguageType=FR\n", "退出游戏", "the start-up language 'FR' (app settings/LanguageType) has no texts")]
+    public void FailedDownloadShowsTheExitAlertInTheStartUpLanguageAndTheStartUpGoesOnUnderneath(string language, string exitText, string? error)
     {
         _server.AddFault(FaultRule.Parse("lua/start_*:status=500"));
-        Boot();
+        var run = Boot(language);
         var modules = CModuleManager.Existing!;
         var alert = modules.Alert!;
         Assert.True(alert.Node.ActiveSelf);
         Assert.Equal(modules.GameLanguage!.GetAppLanguage("LAN_ASSET_DOWN_LOAD_FAIL"), alert.MessageText!.Text);
         Assert.Equal(modules.GameLanguage.GetAppLanguage("LAN_EXIT_GAME"), alert.OneConfirmText!.Text);
+        Assert.Equal(exitText, alert.OneConfirmText.Text);
+        if (error != null) run.WaitForLogLine(error);
         Assert.Equal("1/2", Progress);
         Assert.NotNull(BootRun.Driver.Lua?.LuaEnv);
     }

@@ -114,6 +114,24 @@ public sealed class CSDKEnterTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_throws_is_logged_once_and_neither_runs_again_nor_holds_up_the_queue()
+    {
+        var order = new List<string>();
+        _sdk.AddDelegateCall(() => order.Add("before"));
+        _sdk.AddDelegateCall(() => throw new InvalidOperationException("broken callback"));
+        _sdk.AddDelegateCall(() => order.Add("after"));
+        EngineScope.Step();
+        Assert.Equal(["before", "after"], order);
+        Assert.Single(_log.Errors, e => e.Contains("broken callback", StringComparison.Ordinal));
+
+        _sdk.AddDelegateCall(() => order.Add("next frame"));
+        EngineScope.Step();
+        EngineScope.Step();
+        Assert.Equal(["before", "after", "next frame"], order);
+        Assert.Single(_log.Errors, e => e.Contains("broken callback", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Lua_drives_the_bridge_and_receives_the_reply_as_a_net_event()
     {
         using var env = new LuaEnv();

@@ -225,4 +225,27 @@ public sealed class GameSocketTests : IDisposable
         _socket.AnalyzeServant();
         Assert.Equal(new byte[] { 1, 2, 3 }, seen);
     }
+
+    [Fact]
+    public void A_Lua_handler_gets_every_body_as_a_string_in_order_past_its_own_errors_and_a_disconnect_ends_the_run()
+    {
+        using var env = new LuaEnv();
+        env.SetGlobal("socket", _socket);
+        env.DoString("""
+            seen = {}
+            socket.LuaAnalyzeServant = function(body)
+                seen[#seen + 1] = body == nil and 'nil' or body
+                if body == 'bad' then error('handler failed') end
+                if body == 'bye' then socket:Disconnect() end
+            end
+            """);
+        ConnectOpened();
+        _peer.Send([0x00, 0x02, .. "ab"u8, 0x00, 0x00, 0x00, 0x03, .. "bad"u8, 0x00, 0x01, 0x00, 0x00, 0x03, .. "bye"u8, 0x00, 0x01, .. "z"u8]);
+        PassUntilQueued(5);
+        _socket.AnalyzeServant();
+        Assert.Equal("ab,nil,bad,\0,bye", env.DoString("return table.concat(seen, ',')")[0]);
+        Assert.Single(_log.Errors, e => e.Contains("handler failed", StringComparison.Ordinal));
+        _socket.AnalyzeServant();
+        Assert.Equal(5L, env.DoString("return #seen")[0]);
+    }
 }

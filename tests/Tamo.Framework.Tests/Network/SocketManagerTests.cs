@@ -15,6 +15,7 @@ public sealed class SocketManagerTests : IDisposable
         _log.Dispose();
         CSocket.MaxConnectSeconds = 10;
         CSocket.TickCount = () => Environment.TickCount;
+        CSocket.ResolveHost = System.Net.Dns.GetHostAddressesAsync;
     }
 
     private SocketData? Add(string address, int port) => _manager.AddConnect(address, port, _reports.Add, null);
@@ -114,6 +115,52 @@ public sealed class SocketManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_peer_that_resets_before_the_connect_is_confirmed_is_a_connect_failure()
+    {
+        using var peer = new LoopbackPeer();
+        var data = Add("127.0.0.1", peer.Port)!;
+        Assert.Equal(SOCKET_STATE.WAITING, data.Socket.state);
+        peer.Client.LingerState = new LingerOption(true, 0);
+        peer.Client.Close();
+        Wait.Until(() => data.Socket.Poll(0, SelectMode.SelectRead), () => { }, "the reset");
+
+        _manager.AnalyzeSocketData();
+        var report = Assert.Single(_reports);
+        Assert.Equal(("fail", SOCKET_ERRORCODE.CONNECT_FAILED), (report.state, report.errcode));
+        Assert.Equal(SOCKET_STATE.CLOSED, data.Socket.state);
+        Assert.Contains(_log.Errors, e => e.StartsWith("socket error:Connect Failed", StringComparison.Ordinal));
+        _manager.AnalyzeSocketData();
+        Assert.Single(_reports);
+    }
+
+    [Fact]
+    public void A_peer_that_resets_an_open_connection_is_a_loss()
+    {
+        using var peer = new LoopbackPeer();
+        var data = Add("127.0.0.1", peer.Port)!;
+        _manager.AnalyzeSocketData();
+        peer.Client.LingerState = new LingerOption(true, 0);
+        peer.Client.Close();
+        Wait.Until(() => _reports.Count == 2, () => _manager.AnalyzeSocketData(), "the loss report");
+        Assert.Equal(new[] { SOCKET_ERRORCODE.OK, SOCKET_ERRORCODE.CONNECT_RESET }, _reports.Select(r => r.errcode));
+    }
+
+    [Fact]
+    public void Name_resolution_counts_inside_the_connect_time_out()
+    {
+        CSocket.MaxConnectSeconds = 1;
+        var stalled = new TaskCompletionSource<System.Net.IPAddress[]>();
+        CSocket.ResolveHost = _ => stalled.Task;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var data = Add("game.example", 80)!;
+        Assert.True(watch.Elapsed < Wait.Limit);
+        var report = Assert.Single(_reports);
+        Assert.Equal(SOCKET_ERRORCODE.CONNECT_FAILED, report.errcode);
+        // Like a name that does not resolve, the socket was never used.
+        Assert.Equal((SOCKET_STATE.INVALID, "Connect TimeOut", SOCKET_ERRORCODE.CONNECT_TIMEOUT), (data.Socket.state, data.Socket.ErrMessage, data.Socket.errcode));
+    }
+
+    [Fact]
     public void A_pending_non_blocking_connect_runs_out_of_time()
     {
         using var peer = LoopbackPeer.Unanswering();
@@ -146,7 +193,8 @@ public sealed class SocketManagerTests : IDisposable
                 left = _manager.AnalyzeSocketData();
             return left;
         });
-        Assert.True(await pass.WaitAsync(Wait.Limit), "bytes should be left unsent");
+        // Unsent bytes do not keep the thread busy: its wait watches for room to send instead.
+        Assert.False(await pass.WaitAsync(Wait.Limit));
         Assert.True(data.Socket.Writer.DataSize > 0);
         Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
     }

@@ -32,42 +32,7 @@ public sealed class SocketThreadTests : IDisposable
     }
 
     [Fact]
-    public void The_thread_sleeps_only_when_no_bytes_are_left_unread()
-    {
-        using var peer = new LoopbackPeer();
-        var consume = false;
-        var data = _thread.SocketManager.AddConnect("127.0.0.1", peer.Port, null, buffer =>
-        {
-            if (consume)
-                buffer.Clear();
-        })!;
-        Step();
-        Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
-
-        // A byte the callback leaves in the buffer keeps the thread busy until it is consumed.
-        peer.Send(0x00);
-        Wait.Until(() => data.Socket.ReadBuffer.DataSize > 0, Step, "the byte");
-        _steps.Clear();
-        Step();
-        Step();
-        Assert.Equal(["pass", "pass"], _steps);
-
-        consume = true;
-        peer.Send(0x01);
-        Wait.Until(() => data.Socket.ReadBuffer.DataSize == 0, Step, "the consumption");
-        _steps.Clear();
-        Step();
-        Assert.Equal(["sleep", "pass"], _steps);
-
-        _thread.SocketManager.CloseSocket("127.0.0.1", peer.Port);
-        _steps.Clear();
-        Step();
-        Step();
-        Assert.Equal(["sleep", "pass", "sleep", "pass"], _steps);
-    }
-
-    [Fact]
-    public void Bytes_still_waiting_in_the_kernel_keep_the_thread_busy()
+    public void Bytes_still_waiting_in_the_kernel_keep_the_thread_busy_and_then_it_waits()
     {
         using var peer = new LoopbackPeer();
         var received = 0;
@@ -81,11 +46,75 @@ public sealed class SocketThreadTests : IDisposable
         peer.Send(new byte[12]);
         Wait.Until(() => data.Socket.Available == 12, () => { }, "the bytes");
 
+        Assert.True(_thread.SocketManager.WaitForData(60_000), "bytes in the kernel are ready");
         _steps.Clear();
         for (var i = 0; i < 4; i++)
             Step();
         Assert.Equal(["sleep", "pass", "pass", "pass", "sleep", "pass"], _steps);
         Assert.Equal(12, received);
+        Assert.False(_thread.SocketManager.WaitForData(1));
+    }
+
+    public enum Holdup { PartialFrame, PeerNotReading, ReceiverPaused }
+
+    /// <summary>None of these is readiness: a wait ends by its time-out, so the thread sleeps instead of spinning.</summary>
+    [Theory]
+    [InlineData(Holdup.PartialFrame)]
+    [InlineData(Holdup.PeerNotReading)]
+    [InlineData(Holdup.ReceiverPaused)]
+    public void A_connection_that_cannot_move_bytes_does_not_end_the_wait(Holdup holdup)
+    {
+        using var peer = new LoopbackPeer();
+        var manager = _thread.SocketManager;
+        var paused = false;
+        // The receiver keeps what is not a whole 2-byte-length frame, like the game socket.
+        var data = manager.AddConnect("127.0.0.1", peer.Port, null, buffer =>
+        {
+            if (buffer.DataSize >= 2 && buffer.DataSize >= 2 + ((buffer.Buffer[0] << 8) | buffer.Buffer[1]))
+                buffer.Clear();
+        }, () => paused)!;
+        manager.AnalyzeSocketData();
+        Assert.Equal(SOCKET_STATE.OPENED, data.Socket.state);
+        switch (holdup)
+        {
+            case Holdup.PartialFrame:
+                peer.Send(0x00, 0x08, 0x01);
+                Wait.Until(() => data.Socket.ReadBuffer.DataSize == 3, () => manager.AnalyzeSocketData(), "the partial frame");
+                break;
+            case Holdup.PeerNotReading:
+                var chunk = new byte[1 << 20];
+                lock (data.Socket)
+                {
+                    for (var i = 0; i < 64; i++)
+                        data.Socket.Writer.WriteBytes(chunk, chunk.Length, 0);
+                }
+                // Until the kernel's buffers are full: the peer never reads.
+                Wait.Until(() => !data.Socket.Poll(0, System.Net.Sockets.SelectMode.SelectWrite), () => manager.AnalyzeSocketData(), "full kernel buffers");
+                break;
+            case Holdup.ReceiverPaused:
+                paused = true;
+                peer.Send(0x00, 0x01, 0x01);
+                Wait.Until(() => data.Socket.Available == 3, () => { }, "the bytes");
+                manager.AnalyzeSocketData();
+                Assert.Equal(3, data.Socket.Available);
+                break;
+        }
+        Assert.False(manager.WaitForData(1));
+        Assert.False(manager.WaitForData(1));
+
+        // A wake from another thread ends the wait, and a receiver with room again reads what waited.
+        var waker = new Thread(manager.Wake);
+        waker.Start();
+        waker.Join();
+        Assert.True(manager.WaitForData(60_000));
+        if (holdup == Holdup.ReceiverPaused)
+        {
+            paused = false;
+            Assert.True(manager.WaitForData(60_000));
+            manager.AnalyzeSocketData();
+            Assert.Equal(0, data.Socket.Available);
+            Assert.Equal(0, data.Socket.ReadBuffer.DataSize);
+        }
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class BootRun : IDisposable
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
         CDownLoadLimits.Reset();
         DebugConsole.IsHide = false;
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
+        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = GameDebug.LogDebug = null;
         Folders.ResetToDefaults();
         _lua.Dispose();
         _writable.Dispose();

@@ -98,4 +98,26 @@ public sealed class CTimeTests : IDisposable
         Frames(8, 0.125f);
         Assert.Equal(new[] { "N" }, _fired.Select(f => f.name));
     }
+
+    [Fact]
+    public void A_callback_that_throws_leaves_every_timer_on_its_schedule()
+    {
+        using var log = new Foundation.LogCapture();
+        _time.TimerCall = (name, data) =>
+        {
+            _fired.Add((name, data, Clock.RealTimeSinceStartup));
+            if (name == "BAD")
+                throw new InvalidOperationException("timer callback failed");
+        };
+        _time.AddTimer(0, 0.5f, "BAD", "");
+        _time.AddTimer(0, 0.25f, "GOOD", "g");
+        _time.AddTimer(1, 0.375f, "ONCE", "o");
+        Frames(8, 0.125f);
+
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, _fired.Where(f => f.name == "GOOD").Select(f => f.at));
+        Assert.Equal(new[] { 0.5f, 1f }, _fired.Where(f => f.name == "BAD").Select(f => f.at));
+        Assert.Equal(new[] { 0.375f }, _fired.Where(f => f.name == "ONCE").Select(f => f.at));
+        Assert.Equal(2, log.Errors.Count);
+        Assert.All(log.Errors, e => Assert.Contains("timer callback failed", e));
+    }
 }

@@ -41,6 +41,15 @@ public sealed class DebugConsoleTests : IDisposable
         EngineScope.Step();
     }
 
+    // The title shows the viewer's whole frames per second; where the half-second window starts depends on how
+    // many frames the start-up took, so the count may come out one below the stepped rate.
+    private void AssertFps(string title, int stepped)
+    {
+        int fps = _console.GetComponent<FPSViewer>()!.InstantFps;
+        Assert.InRange(fps, stepped - 1, stepped);
+        Assert.Equal("FPS: " + fps, title);
+    }
+
     [Fact]
     public void Exceptions_reach_the_console_only_while_it_is_open()
     {
@@ -87,7 +96,7 @@ public sealed class DebugConsoleTests : IDisposable
         EngineScope.Step(40, 0.05f);
 
         var window = Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window);
-        Assert.Equal("FPS: 20", window.Text);
+        AssertFps(window.Text, 20);
         Assert.Equal(new Vector2(1, 1), window.Rect.Position);
         foreach (var label in new[] { "Console", "debug ui", "TestGC" })
         {
@@ -120,16 +129,42 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Warnings_and_errors_are_shown_and_presses_on_the_console_do_not_reach_the_game()
+    {
+        _console.IsActive = true;
+        GameDebug.LogWarn!("a warning");
+        GameDebug.LogError!("an error");
+        Assert.EndsWith("Warning: a warning\nError: an error\n", _console.ExceptionText);
+
+        var touches = new List<string>();
+        CModuleManager.Existing!.EventDispatch!.NetEventDeletage = (name, _) => { if (name.StartsWith("INPUT_TOUCH", StringComparison.Ordinal)) touches.Add(name); };
+        EngineScope.Step(2);
+        Click(Find(GuiCommandKind.Button, "TestGC"));
+        Assert.Empty(touches);
+
+        var window = Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Rect;
+        var beside = new GuiCommand(GuiCommandKind.Button, new Rect(window.X + window.Width + 50, 300, 10, 10), "", Color.White, false, false, default);
+        Click(beside);
+        Assert.Equal(["INPUT_TOUCH_BEGIN", "INPUT_TOUCH_UP"], touches);
+
+        // The full console covers the game: a press between its parts is its own too.
+        Click(Find(GuiCommandKind.Button, "Console"));
+        touches.Clear();
+        Click(beside with { Rect = new Rect(Display.Width * 0.3f, Display.Height * 0.8f, 10, 10) });
+        Assert.Empty(touches);
+    }
+
+    [Fact]
     public void The_window_texts_follow_the_frame_rate_the_monster_count_and_the_screen_size()
     {
         _console.IsActive = true;
         EngineScope.Step(40, 0.05f);
-        Assert.Equal("FPS: 20", Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Text);
+        AssertFps(Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Text, 20);
 
         _console.MonsterCount = 7;
         Display.SetSize(800, 600);
         EngineScope.Step(80, 0.025f);
-        Assert.Equal("FPS: 40", Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Text);
+        AssertFps(Gui.Commands.Single(c => c.Kind == GuiCommandKind.Window).Text, 40);
         Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == "7");
         Assert.Contains(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == new Vector2(800, 600).ToString());
         Assert.DoesNotContain(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea && c.Text == "0");

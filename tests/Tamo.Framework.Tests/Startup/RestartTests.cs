@@ -158,8 +158,9 @@ public sealed class RestartTests : IAsyncLifetime
         Assert.Null(old.Modules.TimeManager);
         Assert.Null(old.Modules.GameSocket);
         Assert.Null(old.Modules.GameLanguage);
-        // The boot scene's reload already started the next run's logging thread; its socket thread comes later.
-        Assert.True(old.LogThread.Join(TimeSpan.FromSeconds(5)), "the old logging thread kept running");
+        // The boot scene's reload already started the next run's logging thread, after the teardown joined the
+        // old one, so two threads never wrote the log at once; the socket thread comes later.
+        Assert.False(old.LogThread.IsAlive, "the old logging thread still ran when the next one started");
         OurThreads.WaitFor("LogService", logThreads + 1);
         OurThreads.WaitFor("CSocketThread", socketThreads);
         OurThreads.WaitFor("CHttpHelper", httpThreads);

@@ -107,6 +107,9 @@ public sealed class StartUpTests : IDisposable
     [InlineData(null, "SHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", true)]
     [InlineData(null, "SHOW_LOG = wrong\n", false)]
     [InlineData("[debug_tools]\nSHOW_LOG_KEY=\n", "SHOW_LOG = \n", false)]
+    // A broken user file never stops the start: a repeated key keeps its later value.
+    [InlineData(null, "SHOW_LOG = wrong\nSHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", true)]
+    [InlineData(null, "\uFFFF\0\0SHOW_LOG = Hq3VwN7rPz2LmKc8YdT5sXb9FjR4eAu6\n", false)]
     public void Settings_or_the_user_key_open_the_debug_console(string? cover, string? userSetting, bool open)
     {
         Boot(cover, userSetting);

@@ -55,6 +55,20 @@ public sealed class GameAppTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
     }
 
+    [DisplayFact]
+    public void Without_a_sound_device_the_terminal_gets_one_line_about_it()
+    {
+        // An empty sound library configuration has no devices, as a machine without a sound card.
+        string config = Path.Combine(_folder, "asound.conf");
+        File.WriteAllText(config, "");
+        var run = GameProcess.Run(["--frames", "3", "--data", Path.Combine(_folder, "data")],
+            environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("ALSA lib", run.Output);
+        Assert.DoesNotContain("AUDIO:", run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("audio unavailable", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_headless_run_of_120_frames_exits_cleanly()
     {
@@ -90,6 +104,8 @@ public sealed class GameAppTests : IDisposable
         { ["--screenshot", "x.png"], true, "--screenshot needs --frames" },
         { ["--headless", "--assets", "/nonexistent/tamo"], true, "--assets: no such folder" },
         { ["--headless", "--cjk-font", "/nonexistent/tamo/cjk.ttc"], true, "--cjk-font: font file /nonexistent/tamo/cjk.ttc does not exist" },
+        { ["--headless", "--dev", "/nonexistent/tamo-lua"], true, "--dev: no such folder: /nonexistent/tamo-lua" },
+        { ["--headless", "--dev", AppContext.BaseDirectory], true, "is not a folder of Lua sources: it has no start/start.lua" },
         // Without a display the game says so instead of crashing inside the native window code.
         { ["--frames", "1"], false, "no display" },
     };

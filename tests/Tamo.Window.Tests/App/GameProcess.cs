@@ -7,12 +7,14 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90, Action<Process>? whileRunning = null)
+    public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90, Action<Process>? whileRunning = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tamo.Game.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");

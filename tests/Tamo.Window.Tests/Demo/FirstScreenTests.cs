@@ -125,4 +125,22 @@ public sealed class FirstScreenTests : IDisposable
         Assert.NotEqual(Glyphs(before, GreetingBox, Greeting), greeting);
         Assert.NotEqual(Glyphs(before, ValueBox, ValueText), Glyphs(after, ValueBox, ValueText));
     }
+
+    // Real device events, as quick as a tool's clicks: three press-and-release pairs sent at once.
+    [DisplayFact]
+    public void Quick_real_clicks_on_the_button_each_reach_the_script()
+    {
+        StartedDemo();
+        GameLoop.BeforeFrame += RaylibInput.Poll;
+        using var x = new Input.FakeX11Input();
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        x.MoveTo((int)origin.X + (int)ButtonAt.X, (int)origin.Y + (int)ButtonAt.Y);
+        DemoInstall.StepUntil(() => InputState.PointerPosition == new Vector2(ButtonAt.X, H - ButtonAt.Y), "the pointer over the button", 5);
+        for (int i = 0; i < 3; i++)
+        {
+            x.Button(1, press: true);
+            x.Button(1, press: false);
+        }
+        DemoInstall.StepUntil(() => Text("hello").Text == "Clicked 3 times", "three clicks counted by the script", 5);
+    }
 }

@@ -74,4 +74,59 @@ public sealed class WindowInputTests : IDisposable
         x.Button(4, press: false);
         FramesUntil(() => scrolled > 0, "wheel up");
     }
+
+    // A press and release sent back to back, as a quick click or tap of a real device (or xdotool) is,
+    // usually reach the window within one frame's wait.
+    [DisplayFact]
+    public void Quick_clicks_and_key_taps_all_register_even_several_between_two_frames()
+    {
+        Assert.Equal("X input events", RaylibInput.ButtonSource);
+        using var x = new FakeX11Input();
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        x.MoveTo((int)origin.X + 60, (int)origin.Y + 40);
+        FramesUntil(() => InputState.PointerPosition == new Vector2(60, 200), "pointer in the window");
+
+        int downs = 0, ups = 0, keyDowns = 0, keyUps = 0;
+        var touchPhases = new List<TouchPhase>();
+        GameLoop.Render += () =>
+        {
+            if (InputState.GetMouseButtonDown(MouseButton.Left)) downs++;
+            if (InputState.GetMouseButtonUp(MouseButton.Left)) ups++;
+            if (InputState.GetKeyDown(Key.A)) keyDowns++;
+            if (InputState.GetKeyUp(Key.A)) keyUps++;
+            if (InputState.TouchCount == 1) touchPhases.Add(InputState.GetTouch(0).Phase);
+        };
+
+        for (int i = 1; i <= 10; i++)
+        {
+            x.Button(1, press: true);
+            x.Button(1, press: false);
+            FramesUntil(() => ups == i, $"click {i} of 10");
+        }
+        for (int i = 1; i <= 5; i++)
+        {
+            x.Key(0x61, press: true);
+            x.Key(0x61, press: false);
+            FramesUntil(() => keyUps == i, $"key tap {i} of 5");
+        }
+        // Three clicks and "asd" typed at once. (Taps of one key closer than the X server's autorepeat
+        // look the same as a held key to the window library, so the keys differ, as in real typing.)
+        for (int i = 0; i < 3; i++)
+        {
+            x.Button(1, press: true);
+            x.Button(1, press: false);
+        }
+        foreach (ulong keysym in new ulong[] { 0x61, 0x73, 0x64 })
+        {
+            x.Key(keysym, press: true);
+            x.Key(keysym, press: false);
+        }
+        FramesUntil(() => ups == 13 && keyUps == 6 && _typedSoFar.Length == 8, "three clicks and three taps sent together");
+        FramesUntil(() => InputState.QueuedEdgeCount == 0, "the queue drained");
+
+        Assert.Equal((13, 13, 6, 6), (downs, ups, keyDowns, keyUps));
+        Assert.Equal("aaaaaasd", _typedSoFar);
+        Assert.Equal(string.Concat(Enumerable.Repeat("BE", 13)),
+            string.Concat(touchPhases.Select(p => p switch { TouchPhase.Began => "B", TouchPhase.Ended => "E", _ => "" })));
+    }
 }

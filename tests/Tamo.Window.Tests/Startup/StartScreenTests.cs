@@ -21,11 +21,17 @@ public sealed class StartScreenTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    private (Screenshot Shot, string Log) RunGame(params string[] extra)
+    // The entry module: by default one that leaves the start screen up (no first screen replaces it).
+    private (Screenshot Shot, string Log) RunGame(params string[] extra) => RunGameWith("print('entry module ran')\n", extra);
+
+    private (Screenshot Shot, string Log) RunGameWith(string startLua, params string[] extra)
     {
         string shot = Path.Combine(_folder, "start.png");
         string data = Path.Combine(_folder, "data");
-        var run = GameProcess.Run(["--frames", "40", "--screenshot", shot, "--size", "640x360", "--data", data, .. _content.Options, .. extra]);
+        string lua = Path.Combine(_folder, "lua");
+        Directory.CreateDirectory(Path.Combine(lua, "start"));
+        File.WriteAllText(Path.Combine(lua, "start", "start.lua"), startLua);
+        var run = GameProcess.Run(["--frames", "40", "--screenshot", shot, "--size", "640x360", "--data", data, "--dev", lua, .. _content.Options, .. extra]);
         Assert.True(run.ExitCode == 0, run.Output);
         return (Screenshot.Load(shot), File.ReadAllText(Path.Combine(data, "msg.log")));
     }
@@ -47,8 +53,18 @@ public sealed class StartScreenTests : IDisposable
         Assert.Matches(stamp, log);
         Assert.Contains(" : ---------startgame------finish\n", log);
         Assert.Contains(" : ---------StartThread------finish\n", log);
-        // The shipped build has no Lua scripts yet: the entry module's failure is logged, not hidden.
-        Assert.Contains("module 'start.start' not found", log);
+        Assert.Contains(" : entry module ran\n", log);
+    }
+
+    [DisplayFact]
+    public void A_Lua_syntax_error_in_the_entry_module_shows_on_screen_instead_of_the_start_screen()
+    {
+        var (shot, log) = RunGameWith("local greeting = 'hello'\nlocal broken = = 1\n");
+        Assert.Matches(@"the Lua entry module start\.start failed: .*start[./]start(\.lua)?:2:", log);
+        // The error's red text over the whole window, where the start screen's title and bar would be.
+        var red = Enumerable.Range(0, 640 * 120).Select(i => shot[i % 640, i / 640]).Count(p => p.R > 180 && p.G < 90 && p.B < 90);
+        Assert.True(red > 200, $"only {red} red pixels of error text in the top third");
+        Assert.False(IsNear(shot[320, 290], BarFill), "the start screen's progress bar is still drawn");
     }
 
     [DisplayFact]

@@ -85,6 +85,37 @@ internal sealed class LuaFunctionRef : LuaRef
         End(L, top, 4, 0);
     }
 
+    /// <summary>
+    /// Starts a run of calls with one byte-string argument each (the game socket's messages): the checks,
+    /// the traceback handler and the function are set up once for the whole run. False when Lua cannot be
+    /// entered (logged); otherwise end the run with <see cref="EndCalls"/>.
+    /// </summary>
+    internal bool BeginCalls(out IntPtr L, out int top)
+    {
+        if (!Begin(out L, out top)) return false;
+        Env.Enter();
+        return true;
+    }
+
+    /// <summary>One call of a run: the bytes become a Lua string (nil when empty); an error is logged and the run goes on.</summary>
+    internal static void CallInRun(IntPtr L, int top, ReadOnlySpan<byte> bytes)
+    {
+        lua_pushvalue(L, top + 2);
+        if (bytes.IsEmpty) lua_pushnil(L);
+        else LuaMarshal.PushBytes(L, bytes);
+        if (PCall(L, 1, 0, top + 1) != LUA_OK)
+        {
+            GameDebug.LogError?.Invoke("lua callback error: " + LuaEnv.ErrorText(L, -1));
+            lua_settop(L, top + 2);
+        }
+    }
+
+    internal void EndCalls(IntPtr L, int top)
+    {
+        lua_settop(L, top);
+        Env.Exit();
+    }
+
     public R Func<R>()
     {
         if (!Begin(out IntPtr L, out int top)) return default!;

@@ -521,7 +521,9 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private static int LogLine(IntPtr L)
     {
-        GameDebug.Log?.Invoke(LuaMarshal.ToStr(L, 1) ?? "");
+        string line = LuaMarshal.ToStr(L, 1) ?? "";
+        GameDebug.Log?.Invoke(line);
+        TerminalEcho.Print(line);
         return 0;
     }
 
