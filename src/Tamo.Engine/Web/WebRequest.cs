@@ -72,11 +72,14 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>The size the caller expects to fetch, 0 when unknown; a larger announced length replaces it in the deadline. Set before Send.</summary>
     public long ExpectedLength { get; set; }
 
-    /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
-    public long MaxBodyBytes { get; set; }
-
     /// <summary>True when the transfer ended because a time-out ran out.</summary>
     public bool TimedOut => _timedOut;
+
+    /// <summary>The <see cref="MaxBodyBytes"/> every new request starts with; 64 MiB unless the app sets another.</summary>
+    public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
     public WebReceiveHandler? Handler => _handler;
 

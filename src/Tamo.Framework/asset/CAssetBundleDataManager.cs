@@ -33,15 +33,22 @@ public class CAssetBundleDataManager
         set => _getBundlePath = value;
     }
 
-    private string BundlePathOf(string strBundleName) => _getBundlePath?.Invoke(strBundleName) ?? strBundleName;
+    // The hook and the name are the scripts' to set: the file must still be one of the game's.
+    private string? BundlePathOf(string strBundleName)
+    {
+        string path = _getBundlePath?.Invoke(strBundleName) ?? strBundleName;
+        // No path: the bundle has no local row (new, or its download failed); callers report it as not found.
+        if (path.Length == 0)
+            return null;
+        return LocalPathGuard.TryReadPath(path, "bundle load", out string full) ? full : null;
+    }
 
     public Bundle? LoadSync(string strBundleName, bool blAddDictionary)
     {
         if (_dicBundleData.TryGetValue(strBundleName, out var loaded))
             return loaded;
-        string path = BundlePathOf(strBundleName);
-        // No path: the bundle has no local row (new, or its download failed).
-        var bundle = path.Length == 0 ? null : Bundle.LoadFromFile(path);
+        string? path = BundlePathOf(strBundleName);
+        var bundle = path == null ? null : Bundle.LoadFromFile(path);
         if (bundle != null && blAddDictionary)
             _dicBundleData[strBundleName] = bundle;
         if (bundle == null)
@@ -55,13 +62,14 @@ public class CAssetBundleDataManager
             yield return null;
         if (_dicBundleData.ContainsKey(strBundleName))
             yield break;
-        string path = BundlePathOf(strBundleName);
-        if (path.Length == 0)
+        _dicLoadingBundle[strBundleName] = true;
+        string? path = BundlePathOf(strBundleName);
+        if (path == null)
         {
+            _dicLoadingBundle.Remove(strBundleName);
             GameDebug.LogWarn?.Invoke(string.Format("AssetBundle not find ={0}", strBundleName));
             yield break;
         }
-        _dicLoadingBundle[strBundleName] = true;
         var op = Bundle.LoadFromFileAsync(path);
         yield return op;
         _dicLoadingBundle.Remove(strBundleName);

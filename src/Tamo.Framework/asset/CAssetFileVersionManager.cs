@@ -44,6 +44,11 @@ public class CAssetFileVersionManager : IDisposable
     public void SetLocalFilePath(string strPath)
     {
         CloseLocalFile();
+        if (!LocalPathGuard.TryWritePath(strPath, "SetLocalFilePath", out strPath))
+        {
+            _strLocalFilePath = null;
+            return;
+        }
         _strLocalFilePath = strPath;
         _localFileWriter = OpenAppender(strPath);
     }

@@ -334,7 +334,8 @@ public class CAssetLoadManager : Component, ILoadAsset
         _versionManager.UpdateLocalToWebVersion(bundle, blSaveFile);
         // Only files of the writable bundle folder are ever deleted; a shipped copy stays in the package.
         if (local != null && web != null && local.MD5 != web.MD5 && oldPath.Length > 0
-            && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal))
+            && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal)
+            && LocalPathGuard.TryWritePath(oldPath, "DownLoadFinish", out oldPath))
             _versionManager.DeleteWhenSaved(oldPath);
     }
 
@@ -349,6 +350,8 @@ public class CAssetLoadManager : Component, ILoadAsset
     /// <summary>Fetches a bundle into memory and adds it to <paramref name="dicBundleData"/> under its name.</summary>
     public IEnumerator AsyncWebDownLoad(string strBundleName, string url, Dictionary<string, Bundle> dicBundleData)
     {
+        if (!LocalPathGuard.TryReadAddress(url, "AsyncWebDownLoad", out url))
+            yield break;
         using var request = CDownLoadLimits.Limit(WebRequest.GetBundle(url));
         request.Send();
         yield return request;

@@ -30,6 +30,11 @@ public class CFileDownHandler : WebReceiveHandler
 
     public CFileDownHandler(string saveFileName, byte[] buffer) : base(buffer)
     {
+        // A refused target takes no data: the transfer fails before a byte is written.
+        if (!LocalPathGuard.TryWritePath(saveFileName, "CFileDownHandler", out string guarded))
+            _failure = "the target path is outside the game's folders";
+        else
+            saveFileName = guarded;
         _SaveFileName = saveFileName;
         _TempFileName = saveFileName + ".downloading";
         _Buffer = buffer;
@@ -74,6 +79,8 @@ public class CFileDownHandler : WebReceiveHandler
 
     public override bool ReceiveData(byte[] data, int length)
     {
+        if (_failure != null)
+            return false;
         if (length == 0)
         {
             CompleteContent();

@@ -76,7 +76,8 @@ public class CFileDownLoad : Component
     /// <summary>As the other form, with the listed size of the file (0 when unknown), which lengthens the transfer's deadline.</summary>
     public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, long size, BaseAction<string, Bundle?, bool>? callBack)
     {
-        if (_prepareDownLoad == null || _dicDownLoadFile == null || !_dicDownLoadFile.Add(strFileName))
+        if (_prepareDownLoad == null || _dicDownLoadFile == null || !LocalPathGuard.TryReadAddress(webUrl, "AddDownLoad", out webUrl)
+            || !_dicDownLoadFile.Add(strFileName))
             return false;
         _notFinishCount++;
         var data = new DownLoadData { FileName = strFileName, WebUrl = webUrl, Size = size, CallBack = callBack };

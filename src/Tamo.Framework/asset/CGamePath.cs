@@ -39,14 +39,17 @@ public class CGamePath
         CenterUrl = "";
         AssetUrl = "";
         BackupAssetUrl = "";
-        try
+        if (LocalPathGuard.TryWritePath(UpdateBundelPath, "CGamePath", out string bundleFolder))
         {
-            Directory.CreateDirectory(UpdateBundelPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The content update reports it, with the exit alert, when it needs the folder.
-            GameDebug.LogError?.Invoke($"cannot create the bundle folder {UpdateBundelPath}: {e.Message}");
+            try
+            {
+                Directory.CreateDirectory(bundleFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The content update reports it, with the exit alert, when it needs the folder.
+                GameDebug.LogError?.Invoke($"cannot create the bundle folder {bundleFolder}: {e.Message}");
+            }
         }
     }
 
@@ -117,7 +120,8 @@ public class CGamePath
         return File.Exists(updated) ? updated : ApkBundlePath + file;
     }
 
-    public bool CheckFileUpatePath(string strFileName) => File.Exists(UpdateBundelPath + strFileName);
+    public bool CheckFileUpatePath(string strFileName) =>
+        LocalPathGuard.TryReadPath(UpdateBundelPath + strFileName, "CheckFileUpatePath", out string path) && File.Exists(path);
 
     public string LocalPathToBundleName(string fullPath)
     {

@@ -65,6 +65,11 @@ public class CWebDownLoad
     public IEnumerator StartDownLoad(string strWebUrl, string strLocalPath, BaseAction<long, long>? updateProgress,
         BaseAction<string>? downLoadFinishCall)
     {
+        if (!LocalPathGuard.TryWritePath(strLocalPath, "StartDownLoad", out strLocalPath))
+        {
+            SetFailure(-1, "the target path is outside the game's folders");
+            yield break;
+        }
         if (File.Exists(strLocalPath))
             File.Delete(strLocalPath);
         _blDownLoadFinish = false;
@@ -107,6 +112,11 @@ public class CWebDownLoad
         Stream body;
         lock (_gate) body = _inStream!;
         _fileLength = response.Content.Headers.ContentLength ?? -1;
+        if (_fileLength > HttpReplyLimit.MaxBytes)
+        {
+            FailTooLarge(strWebUrl, null);
+            yield break;
+        }
         string? folder = Path.GetDirectoryName(strLocalPath);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -167,6 +177,11 @@ public class CWebDownLoad
                 SetFailure(-1, idle ? $"Request timeout: no data for {CDownLoadLimits.IdleSeconds} s"
                     : pending.Exception?.GetBaseException().Message ?? "read cancelled");
             }
+            if (read > 0 && _downLoadLength + (long)read > HttpReplyLimit.MaxBytes)
+            {
+                FailTooLarge(strWebUrl, strLocalPath);
+                yield break;
+            }
             if (read > 0)
             {
                 _fileWriter.Write(_arrReadBuffer, 0, read);
@@ -187,6 +202,19 @@ public class CWebDownLoad
         if (_downLoadLength != _fileLength)
             SetFailure((int)response.StatusCode, "Down load not finish, size not right!");
         downLoadFinishCall?.Invoke(strLocalPath);
+        _blDownLoadFinish = true;
+        Clean();
+    }
+
+    // A reply past the limit is logged and leaves no part of itself on disk.
+    private void FailTooLarge(string url, string? partialFile)
+    {
+        string message = HttpReplyLimit.TooLarge(url);
+        GameDebug.LogError?.Invoke(message);
+        SetFailure(-1, message);
+        CloseStreams();
+        if (partialFile != null && File.Exists(partialFile))
+            File.Delete(partialFile);
         _blDownLoadFinish = true;
         Clean();
     }
@@ -281,6 +309,8 @@ public class CWebDownLoad
     /// <summary>Creates the folder part of <paramref name="path"/> (up to its last "/") when missing.</summary>
     public static void CheckDirectory(string path)
     {
+        if (!LocalPathGuard.TryWritePath(path, "CheckDirectory", out path))
+            return;
         int i = path.LastIndexOf('/');
         if (i > 0 && !Directory.Exists(path[..i]))
             Directory.CreateDirectory(path[..i]);

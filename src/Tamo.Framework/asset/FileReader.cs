@@ -21,10 +21,15 @@ public class FileReader
         GameDebug.Log?.Invoke($"ReadFileBytes path={strFilePath} apk={(blApk ? "True" : "False")}");
         if (!blApk)
         {
-            callBack?.Invoke(File.Exists(strFilePath) ? File.ReadAllBytes(strFilePath) : null);
+            callBack?.Invoke(ReadLocalBytes(strFilePath));
             yield break;
         }
-        using var request = Limited(WebRequest.Get(ToUrl(strFilePath))).Send();
+        if (!LocalPathGuard.TryReadAddress(strFilePath, "ReadFileBytes", out string url))
+        {
+            callBack?.Invoke(null);
+            yield break;
+        }
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -38,7 +43,12 @@ public class FileReader
     /// <summary>GET of a text: the body, or "" after logging the failure.</summary>
     public IEnumerator RequestFile(string strFilePath, BaseAction<string>? callBack)
     {
-        using var request = Limited(WebRequest.Get(ToUrl(strFilePath))).Send();
+        if (!LocalPathGuard.TryReadAddress(strFilePath, "RequestFile", out string url))
+        {
+            callBack?.Invoke("");
+            yield break;
+        }
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -52,7 +62,12 @@ public class FileReader
     /// <summary>GET of bytes: the body, or none after logging the failure.</summary>
     public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack)
     {
-        using var request = Limited(WebRequest.Get(ToUrl(strFilePath))).Send();
+        if (!LocalPathGuard.TryReadAddress(strFilePath, "RequestFileBytes", out string url))
+        {
+            callBack?.Invoke(null);
+            yield break;
+        }
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -77,7 +92,9 @@ public class FileReader
     /// <summary>GET of an image as a texture; on failure the path and the error are logged and there is no callback.</summary>
     public IEnumerator ReadTexture(string strFilePath, BaseAction<Texture>? callBack)
     {
-        using var request = WebRequest.GetTexture(ToUrl(strFilePath)).Send();
+        if (!LocalPathGuard.TryReadAddress(strFilePath, "ReadTexture", out string url))
+            yield break;
+        using var request = WebRequest.GetTexture(url).Send();
         yield return request;
         if (request.Result != WebResult.Success || request.Texture == null)
         {
@@ -90,6 +107,8 @@ public class FileReader
     /// <summary>Writes the text, appending or replacing; <paramref name="encrypt"/> is not used.</summary>
     public void SaveFile(string value, string path, bool append, bool encrypt)
     {
+        if (!LocalPathGuard.TryWritePath(path, "SaveFile", out path))
+            return;
         try
         {
             string? folder = Path.GetDirectoryName(path);
@@ -109,6 +128,8 @@ public class FileReader
     /// <summary>The whole text of a local file, or "" when it does not exist; <paramref name="decrypt"/> is not used.</summary>
     public string ReadFile(string path, bool decrypt)
     {
+        if (!LocalPathGuard.TryReadPath(path, "ReadFile", out path))
+            return "";
         try
         {
             return File.Exists(path) ? File.ReadAllText(path) : "";
@@ -120,10 +141,12 @@ public class FileReader
         }
     }
 
-    public bool CheckFile(string path) => File.Exists(path);
+    public bool CheckFile(string path) => LocalPathGuard.TryReadPath(path, "CheckFile", out path) && File.Exists(path);
 
     public void DeleteFile(string path)
     {
+        if (!LocalPathGuard.TryWritePath(path, "DeleteFile", out path))
+            return;
         try
         {
             if (File.Exists(path))
@@ -145,14 +168,18 @@ public class FileReader
         return request;
     }
 
-    // A folder path becomes a file address; its query stays a query instead of becoming part of the name.
-    private static string ToUrl(string path)
+    private static byte[]? ReadLocalBytes(string path)
     {
-        if (path.Contains("://", StringComparison.Ordinal))
-            return path;
-        var query = path.IndexOf('?');
-        var file = query < 0 ? path : path[..query];
-        var url = new Uri(Path.GetFullPath(file)).AbsoluteUri;
-        return query < 0 ? url : url + path[query..];
+        if (!LocalPathGuard.TryReadPath(path, "ReadFileBytes", out path))
+            return null;
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke(e.Message);
+            return null;
+        }
     }
 }

@@ -16,7 +16,8 @@ public static class CFileTable
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     /// <summary>A missing file is an empty table; bytes that are not UTF-8 text throw <see cref="InvalidDataException"/>.</summary>
-    public static OrderedDictionary<string, string> getFileTableAtPath(string path) => ReadFile(path, null);
+    public static OrderedDictionary<string, string> getFileTableAtPath(string path) =>
+        LocalPathGuard.TryReadPath(path, "getFileTableAtPath", out path) ? ReadFile(path, null) : new OrderedDictionary<string, string>(StringComparer.Ordinal);
 
     public static OrderedDictionary<string, string> getFileTable(TextReader? reader) =>
         reader == null ? new OrderedDictionary<string, string>(StringComparer.Ordinal) : Read(reader, null);

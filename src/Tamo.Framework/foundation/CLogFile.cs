@@ -26,6 +26,8 @@ public class CLogFile
 
     public bool init(string SaveFile, int MaxFileSize)
     {
+        if (!LocalPathGuard.TryWritePath(SaveFile, "CLogFile.init", out SaveFile))
+            return false;
         _SaveFileName = SaveFile;
         _MaxFileSize = MaxFileSize;
         return true;

@@ -16,7 +16,7 @@ public static class FlieMD5
 
     public static string GetMD5HashFromFile(string fileName)
     {
-        if (!File.Exists(fileName))
+        if (!LocalPathGuard.TryReadPath(fileName, "GetMD5HashFromFile", out fileName) || !File.Exists(fileName))
             return "";
         try
         {

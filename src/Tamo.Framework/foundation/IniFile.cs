@@ -56,9 +56,14 @@ public class IniFile
     public void open(string fileName)
     {
         m_FileName = fileName;
+        if (!LocalPathGuard.TryReadPath(fileName, "IniFile.open", out string path))
+        {
+            m_FileName = "";
+            return;
+        }
         try
         {
-            using var stream = new FileStream(fileName, FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
             using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             Parse(reader);
         }
@@ -131,9 +136,11 @@ public class IniFile
     /// <summary>Writes through a temporary file and a move: a failed save leaves the old file whole.</summary>
     public void save(string fileName)
     {
+        if (!LocalPathGuard.TryWritePath(fileName, "IniFile.save", out string path))
+            return;
         try
         {
-            AtomicFile.WriteAllText(fileName, serialize());
+            AtomicFile.WriteAllText(path, serialize());
         }
         catch (Exception e)
         {

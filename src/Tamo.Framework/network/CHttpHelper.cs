@@ -142,10 +142,9 @@ public class CHttpHelper : IDisposable
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(TimeOut, 0)));
             try
             {
-                using HttpResponseMessage response = Client.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+                using HttpResponseMessage response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
                 response.EnsureSuccessStatusCode();
-                using var reader = new StreamReader(response.Content.ReadAsStream(timeout.Token), Encoding.UTF8);
-                Response = reader.ReadToEnd();
+                Response = ReadLimited(response, timeout.Token, address);
                 RetCode = (int)response.StatusCode;
             }
             catch (OperationCanceledException) when (timeout.IsCancellationRequested)
@@ -159,6 +158,26 @@ public class CHttpHelper : IDisposable
             Response = "";
             RetCode = -1;
         }
+    }
+
+    // The reply is read up to the limit and no further, so a bloated answer costs at most that much memory.
+    private static string ReadLimited(HttpResponseMessage response, CancellationToken cancel, string url)
+    {
+        long limit = HttpReplyLimit.MaxBytes;
+        if (response.Content.Headers.ContentLength > limit)
+            throw new InvalidDataException(HttpReplyLimit.TooLarge(url));
+        using Stream body = response.Content.ReadAsStream(cancel);
+        using var memory = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        // Read with the request's time-out, so a body that stalls ends the request as a time-out.
+        while ((read = body.ReadAsync(buffer, cancel).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            if (memory.Length + read > limit)
+                throw new InvalidDataException(HttpReplyLimit.TooLarge(url));
+            memory.Write(buffer, 0, read);
+        }
+        return Encoding.UTF8.GetString(memory.GetBuffer(), 0, (int)memory.Length);
     }
 
     /// <summary>Ends the HTTP thread after its current pass; it is not started again.</summary>

@@ -20,6 +20,11 @@ public class CHttpRequest : Component
     /// <summary>reqMethod 2 posts <paramref name="param"/> as a form; anything else is a GET of url + "&amp;" + param.</summary>
     public void AsynWebRequest(string url, string? param, int reqMethod, int timeOut, HttpRequsetCallback? callBack)
     {
+        if (!LocalPathGuard.TryReadAddress(url, "AsynWebRequest", out url))
+        {
+            callBack?.Invoke(-1, "");
+            return;
+        }
         WebRequest request = reqMethod == HTTP_POST
             ? WebRequest.PostForm(url, splitParam(param).Select(p => new KeyValuePair<string, string>(p.key, p.value)))
             : WebRequest.Get(url + "&" + param);
@@ -37,7 +42,10 @@ public class CHttpRequest : Component
             if (request.Result == WebResult.Success)
                 callBack?.Invoke((int)request.StatusCode, request.Text);
             else
+            {
+                GameDebug.LogError?.Invoke($"HTTP request {request.Url} failed: {request.Error}");
                 callBack?.Invoke(-1, request.Error ?? "");
+            }
         }
         finally
         {

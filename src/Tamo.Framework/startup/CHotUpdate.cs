@@ -40,6 +40,8 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
     {
         var versionFile = new CVersionFile();
         yield return GetAssetVersion(fileReader, versionFile);
+        if (Failed)
+            yield break;
         var preload = new Dictionary<string, bool>();
         yield return fileReader.RequestFile(gamePath.AssetUrl + versionFile.PreloadFileName + "?" + fileReader.GetTimeParam(),
             text => preload = AnalyzePreload(text));
@@ -106,6 +108,11 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         var versionManager = loadManager.VersionManager!;
         gamePath.VersionManager = versionManager;
         string localList = gamePath.UpdateBundelPath + versionFile.VersionFileName;
+        if (!LocalPathGuard.TryWritePath(localList, "GetAssetVersion", out localList))
+        {
+            Fail($"the local version list {gamePath.UpdateBundelPath + versionFile.VersionFileName} is outside the game's folders");
+            yield break;
+        }
         if (!gamePath.CheckFileUpatePath(versionFile.VersionFileName))
         {
             GameDebug.Log?.Invoke("---------GetAssetVersion------ Copy");

@@ -5,7 +5,7 @@ namespace Tamo.Framework.Tests.Asset;
 
 public sealed class GamePathTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
     private readonly LogCapture _log = new();
     private readonly CGamePath _path;
 

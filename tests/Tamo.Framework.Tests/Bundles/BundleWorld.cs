@@ -34,7 +34,8 @@ public sealed class BundleWorld : IDisposable
         GameDebug.LogException = t => Add("exception", t);
         Directory.CreateDirectory(Root);
         Folders.ReadOnlyAssets = Path.Combine(Root, "readonly");
-        Folders.Writable = Path.Combine(Root, "writable");
+        // The whole world is the writable folder: its server folders and bundle files are the game's own.
+        Folders.Writable = Root;
         Tasks = new Node("tasks").AddComponent<Runner>();
     }
 

@@ -20,7 +20,7 @@ public class DigestTests
     [Fact]
     public void Md5_of_a_file_is_lower_case_and_empty_when_missing()
     {
-        using var folder = new TempFolder();
+        using var folder = new WritableTempFolder();
         File.WriteAllBytes(folder.File("empty"), []);
         File.WriteAllText(folder.File("abc"), "abc");
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", FlieMD5.GetMD5HashFromFile(folder.File("empty")));
@@ -31,7 +31,7 @@ public class DigestTests
     [Fact]
     public void Md5_of_an_unreadable_path_logs_and_returns_empty()
     {
-        using var folder = new TempFolder();
+        using var folder = new WritableTempFolder();
         using var log = new LogCapture();
         File.WriteAllText(folder.File("locked"), "x");
         using (new FileStream(folder.File("locked"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))

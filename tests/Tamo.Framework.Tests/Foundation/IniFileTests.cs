@@ -5,7 +5,7 @@ namespace Tamo.Framework.Tests.Foundation;
 public sealed class IniFileTests : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
 
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace Tamo.Framework.Tests.Foundation;
 public sealed class LogFileTests : IDisposable
 {
     private const int MaxSize = 5242880;
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

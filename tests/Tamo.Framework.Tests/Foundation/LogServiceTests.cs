@@ -4,7 +4,7 @@ namespace Tamo.Framework.Tests.Foundation;
 
 public sealed class LogServiceTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
     private readonly LogService _service = new();
 
     public void Dispose()

@@ -6,7 +6,7 @@ namespace Tamo.Framework.Tests.Foundation;
 public sealed class SettingsTableTests : IDisposable
 {
     private readonly LogCapture _log = new();
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
 
     public void Dispose()
     {

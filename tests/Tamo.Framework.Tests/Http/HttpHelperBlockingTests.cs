@@ -68,11 +68,13 @@ public sealed class HttpHelperBlockingTests : IAsyncLifetime
         Assert.Contains($"HTTP 1 ERROR: -1 Url:{_server.BaseUrl}/status/404", _log.Errors);
     }
 
-    [Fact]
-    public void A_slow_server_runs_into_the_time_out()
+    [Theory]
+    [InlineData("/slow")]
+    [InlineData("/stall")]
+    public void A_slow_server_runs_into_the_time_out(string path)
     {
-        // The server would answer 200 after 3 s; a code of -1 means the 1 s limit cut it off.
-        _http.SynWebRequest(_server.BaseUrl + "/slow", "", CHttpHelper.HTTP_GET, 1, out int code, out string reply);
+        // The server would answer (or finish its body) after 3 s; a code of -1 means the 1 s limit cut it off.
+        _http.SynWebRequest(_server.BaseUrl + path, "", CHttpHelper.HTTP_GET, 1, out int code, out string reply);
         Assert.Equal((-1, ""), (code, reply));
         Assert.Contains(_log.Errors, e => e.StartsWith("Http error:", StringComparison.Ordinal) && e.Contains("1 s"));
     }

@@ -8,7 +8,7 @@ namespace Tamo.Framework.Tests.Lua;
 public sealed class PatchDLLTests : IDisposable
 {
     private readonly LuaLog _log = new();
-    private readonly TempFolder _dir = new();
+    private readonly WritableTempFolder _dir = new();
 
     public void Dispose()
     {

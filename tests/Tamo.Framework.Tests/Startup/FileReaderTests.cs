@@ -6,7 +6,7 @@ public sealed class FileReaderTests : IDisposable
 {
     private readonly EngineScope _engine = new();
     private readonly LogCapture _log = new();
-    private readonly TempFolder _folder = new();
+    private readonly WritableTempFolder _folder = new();
     private readonly FileReader _reader = new();
 
     public void Dispose()

@@ -22,6 +22,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly int _logFunction = LuaFunctions.Register(LogLine);
     private static readonly int _lenFunction = LuaFunctions.Register(CollectionLength);
     private static readonly int _pairsFunction = LuaFunctions.Register(CollectionPairs);
+    private static readonly int _loadFunction = LuaFunctions.Register(LuaTextLoader.Load);
 
     private readonly int _id;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -506,7 +507,11 @@ public sealed unsafe class LuaEnv : IDisposable
         return 1;
     }
 
-    private static bool Load(IntPtr L, byte[] chunk, string chunkName, out string? error)
+    /// <summary>
+    /// The one way a chunk enters the state (scripts' load, require, the host's own chunks): text only,
+    /// since a crafted binary chunk crashes the interpreter. A refused binary chunk is logged.
+    /// </summary>
+    internal static bool Load(IntPtr L, byte[] chunk, string chunkName, out string? error)
     {
         int status;
         fixed (byte* c = chunk)
@@ -516,6 +521,8 @@ public sealed unsafe class LuaEnv : IDisposable
         if (status == LUA_OK) { error = null; return true; }
         error = ErrorText(L, -1);
         Pop(L, 1);
+        if (LuaTextLoader.IsBinary(chunk))
+            GameDebug.LogError?.Invoke($"binary Lua chunk refused ({chunkName.TrimStart('@', '=')}): {error}");
         return false;
     }
 
@@ -528,17 +535,35 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     // The scripts come from downloaded bundles: they get no files, processes, native libraries or
-    // binary chunks, and only the time functions of os.
+    // binary chunks, and only the time functions of os. The state's own load is replaced before any
+    // script runs and nothing keeps it, so no loader that takes binary chunks is left to find; getinfo
+    // hands out no function values (it runs a level below its caller, hence the +1).
     private const string Sandbox = """
-        local log, searcher, globalIndex = ...
+        local log, searcher, globalIndex, textload = ...
         local time, clock, date, difftime = os.time, os.clock, os.date, os.difftime
         os = { time = time, clock = clock, date = date, difftime = difftime }
         io = nil
         dofile = nil
         loadfile = nil
-        local rawload = load
-        load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
-        local traceback, getinfo = debug.traceback, debug.getinfo
+        load = textload
+        local traceback, rawgetinfo = debug.traceback, debug.getinfo
+        local type, mathtype, gsub, error, running = type, math.type, string.gsub, error, coroutine.running
+        local function getinfo(a, b, c)
+            local thread, what, options = nil, a, b
+            if type(a) == "thread" then thread, what, options = a, b, c end
+            if options == nil then
+                options = "lnSrtu"
+            elseif type(options) == "string" then
+                options = gsub(options, "f", "")
+            else
+                error("bad argument to 'getinfo' (string expected)", 2)
+            end
+            if (thread == nil or thread == running()) and mathtype(what) == "integer" and what >= 0 then what = what + 1 end
+            local info
+            if thread then info = rawgetinfo(thread, what, options) else info = rawgetinfo(what, options) end
+            if info then info.func = nil end
+            return info
+        end
         debug = { traceback = traceback, getinfo = getinfo }
         package.loadlib = nil
         package.cpath = ""
@@ -563,7 +588,8 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaFunctions.Push(L, _logFunction);
         LuaFunctions.Push(L, _searcherFunction);
         LuaFunctions.Push(L, _globalIndexFunction);
-        if (PCall(L, 3, 0, 0) != LUA_OK)
+        LuaFunctions.Push(L, _loadFunction);
+        if (PCall(L, 4, 0, 0) != LUA_OK)
         {
             string message = ErrorText(L, -1);
             Pop(L, 1);

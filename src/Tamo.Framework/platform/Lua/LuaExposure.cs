@@ -62,9 +62,17 @@ internal static class LuaExposure
     public static bool IsMemberExposed(Type owner, MemberInfo m)
     {
         if (DeniedMembers.Contains((owner.FullName ?? "", m.Name)) || DeniedMembers.Contains((m.DeclaringType?.FullName ?? "", m.Name))) return false;
+        if (IsContentFileAccess(m)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
         return m.GetCustomAttribute<ObsoleteAttribute>() == null;
     }
+
+    // The shared content library reads and writes list files wherever the content tool asks: scripts get
+    // its parsers of bytes, never its members that take a file path (the game's own files go through the
+    // local-path guard of the framework's file helpers).
+    private static bool IsContentFileAccess(MemberInfo m) =>
+        m is MethodBase method && method.DeclaringType?.Assembly == typeof(CVersionFile).Assembly
+        && method.GetParameters().Any(p => p.Name == "path" && p.ParameterType == typeof(string));
 
     /// <summary>Whether a signature can cross: no pointers, spans or reflection objects.</summary>
     public static bool IsSignatureType(Type t)

@@ -137,6 +137,9 @@ internal static unsafe partial class LuaNative
     public static partial void luaL_unref(IntPtr L, int t, int r);
 
     [LibraryImport(Lib)]
+    public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
+
+    [LibraryImport(Lib)]
     public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     [LibraryImport(Lib)]

@@ -65,7 +65,8 @@ internal sealed class ZqArchive(ZipArchive zip, string destDir, bool preloadMap)
         {
             ZipArchiveEntry entry = _files[_next];
             string target = Path.GetFullPath(Path.Combine(root, entry.FullName));
-            if (!target.StartsWith(root, StringComparison.Ordinal)) return $"entry {entry.FullName} would be written outside {root}";
+            if (!target.StartsWith(root, StringComparison.Ordinal) || !LocalPathGuard.TryWritePath(target, "zq_unzip_next", out target))
+                return $"entry {entry.FullName} would be written outside {root}";
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);

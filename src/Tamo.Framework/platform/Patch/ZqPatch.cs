@@ -80,9 +80,14 @@ public static class ZqPatch
     /// <summary>Writes a patch that turns the old file into the new one; used by the content tools.</summary>
     public static int zq_makepatch(string OldFileName, string NewFileName, string PatchFileName)
     {
+        byte[]? old = ReadFile(OldFileName, out int status);
+        if (old == null) return status;
+        byte[]? updated = ReadFile(NewFileName, out status);
+        if (updated == null) return status;
+        if (!LocalPathGuard.TryWritePath(PatchFileName, "zq_makepatch", out PatchFileName)) return Fail(ERR_ARGUMENT, "the patch file is outside the game's folders");
         try
         {
-            File.WriteAllBytes(PatchFileName, ZqDelta.Create(File.ReadAllBytes(OldFileName), File.ReadAllBytes(NewFileName)));
+            File.WriteAllBytes(PatchFileName, ZqDelta.Create(old, updated));
             return OK;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -123,6 +128,7 @@ public static class ZqPatch
     /// archive file is sealed with <see cref="ZqCipher"/> under it. Returns the handle, 0 on failure.</summary>
     public static long zq_unzip_init(string FileName, string DestDir, string PassWord, int BufferSize, bool IsPreLoadMap)
     {
+        if (!LocalPathGuard.TryWritePath(string.IsNullOrEmpty(DestDir) ? "." : DestDir, "zq_unzip_init", out DestDir)) { UnzipFail("the destination is outside the game's folders"); return 0; }
         byte[]? data = ReadFile(FileName, out int status);
         if (data == null) { UnzipFail(geterror_msg()); return 0; }
         if (!string.IsNullOrEmpty(PassWord))
@@ -231,6 +237,7 @@ public static class ZqPatch
         if (key != null && (patch = ZqCipher.Decrypt(key, patch)) == null) return Fail(ERR_KEY_OR_DATA, "wrong key or damaged patch");
         byte[]? old = ReadFile(oldFile, out status);
         if (old == null) return status;
+        if (!LocalPathGuard.TryWritePath(newFile, "patch_file", out newFile)) return Fail(ERR_ARGUMENT, "the new file is outside the game's folders");
         try
         {
             byte[] result = ZqDelta.Apply(old, patch);
@@ -252,6 +259,11 @@ public static class ZqPatch
 
     private static byte[]? ReadFile(string path, out int status)
     {
+        if (!LocalPathGuard.TryReadPath(path, "ZqPatch", out path))
+        {
+            status = Fail(ERR_ARGUMENT, "the file is outside the game's folders");
+            return null;
+        }
         try
         {
             status = OK;
