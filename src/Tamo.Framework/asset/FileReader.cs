@@ -164,7 +164,9 @@ public class FileReader
     private static WebRequest Limited(WebRequest request)
     {
         CDownLoadLimits.Limit(request);
-        request.MaxBodyBytes = CDownLoadLimits.MaxListBytes;
+        // The smaller of the list cap and the reply cap every request starts with.
+        if (request.MaxBodyBytes <= 0 || request.MaxBodyBytes > CDownLoadLimits.MaxListBytes)
+            request.MaxBodyBytes = CDownLoadLimits.MaxListBytes;
         return request;
     }
 
