@@ -23,8 +23,8 @@ public static class Display
         Resized?.Invoke(width, height);
     }
 
-    /// <summary>Back to the headless default size with no listeners, for tests and restarts of the loop.</summary>
-    public static void Reset()
+    /// <summary>Back to the headless default size with no listeners; part of the host's reset.</summary>
+    internal static void Reset()
     {
         Resized = null;
         Width = DefaultWidth;

@@ -46,8 +46,11 @@ public static class Folders
         }
     }
 
+    /// <summary>The writable folder chosen so far, without choosing the default (which would create it).</summary>
+    internal static string? WritableIfChosen => _writable;
+
     /// <summary>Forgets overrides, so the defaults apply again.</summary>
-    public static void ResetToDefaults()
+    internal static void ResetToDefaults()
     {
         _readOnlyAssets = null;
         _writable = null;

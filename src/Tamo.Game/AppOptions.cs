@@ -52,7 +52,7 @@ public sealed class AppOptions
         new("--size", "WxH", "window size in pixels (default 960x540)", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--data", "DIR", "the writable data folder", (o, v) => o.DataDir = NonEmpty("--data", v)),
         new("--assets", "DIR", "the read-only asset folder", (o, v) => o.AssetsDir = NonEmpty("--assets", v)),
-        new("--fixed-dt", "S", "advance time by S seconds per frame", (o, v) => o.FixedDt = PositiveSeconds("--fixed-dt", v)),
+        new("--fixed-dt", "S", "advance time by S seconds per frame, uncapped frame rate", (o, v) => o.FixedDt = PositiveSeconds("--fixed-dt", v)),
         new("--set", "SECTION/KEY=VALUE", "override an app setting after the settings files are read (repeatable)", (o, v) => o._settings.Add(Setting(v))),
         new("--cjk-font", "FILE", "font file (.ttf, .otf, .ttc) for Chinese text (default: the system's fonts-wqy-microhei)", (o, v) => o.CjkFont = NonEmpty("--cjk-font", v)),
         new("--dev", "LUA_DIR", "development mode: Lua from LUA_DIR on disk (like content/lua), restarted when a file changes; print and warnings to the terminal", (o, v) => o.DevFolder = NonEmpty("--dev", v)),

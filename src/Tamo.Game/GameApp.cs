@@ -5,9 +5,9 @@ using Tamo.Framework;
 namespace Tamo.Game;
 
 /// <summary>
-/// Runs the app: folders and screen from the options, a window with input, rendering and audio (or none,
-/// headless), the boot scene, and the frame loop until the window closes, the game quits or the frame
-/// count is reached. Returns the process exit code.
+/// Runs the app: an engine host (in a window with input, rendering and sound, or headless), folders and
+/// screen from the options, the boot scene, and the frame loop until the window closes, the game quits or
+/// the frame count is reached; then the host's one shutdown. Returns the process exit code.
 /// </summary>
 public sealed class GameApp(AppOptions options)
 {
@@ -16,64 +16,75 @@ public sealed class GameApp(AppOptions options)
     public const int ExitCrashed = 3;
     public const int ExitScreenshotFailed = 4;
 
-    private string? _screenshotThisFrame;
+    private EngineHost? _engine;
+    private RaylibHost? _window;
     private LuaDevReload? _devReload;
-    private string? _screenshotError;
 
     public int Run()
     {
-        if (!Configure(out string? error))
+        if (!Prepare(out string? error))
         {
             Console.Error.WriteLine($"Tamo: {error}");
             return ExitStartFailed;
         }
         try
         {
-            StartBackend();
+            StartHost();
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"Tamo: cannot start: {e.Message}");
             return ExitStartFailed;
         }
-        // A boot scene that fails to build (logged by the scene loader) is a failed start, not a crash mid-game.
-        Scenes.Load(Scenes.BootSceneIndex);
-        if (Scenes.GetLoadedScene(BootScene.Name) == null)
-        {
-            Console.Error.WriteLine($"Tamo: cannot start: the boot scene {BootScene.FilePath} did not load");
-            Stop();
-            return ExitStartFailed;
-        }
         try
         {
-            RunFrames();
-            return ScreenshotSaved() ? ExitOk : ExitScreenshotFailed;
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"Tamo: stopped by an error: {e}");
-            return ExitCrashed;
+            if (!Configure(out error))
+            {
+                Console.Error.WriteLine($"Tamo: {error}");
+                return ExitStartFailed;
+            }
+            // A boot scene that fails to build (logged by the scene loader) is a failed start, not a crash mid-game.
+            Scenes.Load(Scenes.BootSceneIndex);
+            if (Scenes.GetLoadedScene(BootScene.Name) == null)
+            {
+                Console.Error.WriteLine($"Tamo: cannot start: the boot scene {BootScene.FilePath} did not load");
+                return ExitStartFailed;
+            }
+            try
+            {
+                RunFrames();
+                return ScreenshotSaved() ? ExitOk : ExitScreenshotFailed;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Tamo: stopped by an error: {e}");
+                return ExitCrashed;
+            }
         }
         finally
         {
-            Stop();
+            _devReload?.Dispose();
+            if (_window != null) _window.Dispose();
+            else _engine?.Dispose();
         }
     }
 
-    private bool Configure(out string? error)
+    // Checked and applied before any window opens, so a wrong switch does not flash one. The settings are
+    // the framework's and outlive the engine's reset as the host starts; folders and fonts come after it.
+    private bool Prepare(out string? error)
     {
         error = null;
-        if (options.AssetsDir != null)
+        if (options.AssetsDir != null && !Directory.Exists(options.AssetsDir))
         {
-            if (!Directory.Exists(options.AssetsDir)) { error = $"--assets: no such folder: {options.AssetsDir}"; return false; }
-            Folders.ReadOnlyAssets = options.AssetsDir;
+            error = $"--assets: no such folder: {options.AssetsDir}";
+            return false;
         }
         if (options.DataDir != null)
         {
             try
             {
-                Folders.Writable = options.DataDir;
-                _ = Folders.Writable; // creates it now, so a bad path fails here and not mid-game
+                // Made now, so a bad path fails here and not mid-game.
+                Directory.CreateDirectory(options.DataDir);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -81,30 +92,9 @@ public sealed class GameApp(AppOptions options)
                 return false;
             }
         }
-        GameLoop.Init(new GameLoopOptions
-        {
-            FakeClock = options.FixedDt != null,
-            FakeFrameDelta = options.FixedDt ?? 1f / 60f,
-        });
-        RenderFrame.Reset();
-        Display.Reset();
-        Display.SetSize(options.Width, options.Height);
         foreach (var setting in options.Settings)
             GameConfig.Instance.AddOverride(setting);
-        if (options.DevFolder != null && !ConfigureDevMode(options.DevFolder, out error))
-            return false;
-        // The shipped texts are Chinese and the shipped font has no CJK glyphs.
-        FontFallbacks.Clear();
-        try
-        {
-            CjkFallbackFont.Install(options.CjkFont);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            error = $"--cjk-font: {e.Message}";
-            return false;
-        }
-        return BootScene.Register(out error);
+        return options.DevFolder == null || ConfigureDevMode(options.DevFolder, out error);
     }
 
     // A wrong folder must stop the start: falling back to the bundles would run scripts other than the ones being edited.
@@ -125,38 +115,53 @@ public sealed class GameApp(AppOptions options)
         return true;
     }
 
-    private void StartBackend()
+    private void StartHost()
     {
-        GameLoop.Render += RenderFrame.Build;
+        var loop = new GameLoopOptions
+        {
+            FakeClock = options.FixedDt != null,
+            FakeFrameDelta = options.FixedDt ?? 1f / 60f,
+        };
+        if (options.Headless)
+        {
+            _engine = EngineHost.Headless(loop);
+            Display.SetSize(options.Width, options.Height);
+        }
+        else
+        {
+            // A file left from an earlier run must not pass for this run's screenshot.
+            if (options.Screenshot != null && File.Exists(options.Screenshot)) File.Delete(options.Screenshot);
+            _window = RaylibHost.Open(loop, options.Width, options.Height, "Tamo");
+            _engine = _window.Engine;
+        }
+        GameShutdown.AttachTo(_engine);
         if (_devReload != null) GameLoop.BeforeFrame += _devReload.Poll;
-        if (options.Headless) return;
-        // A file left from an earlier run must not pass for this run's screenshot.
-        if (options.Screenshot != null && File.Exists(options.Screenshot)) File.Delete(options.Screenshot);
-        RaylibWindow.Open(options.Width, options.Height, "Tamo");
-        Raylib_cs.Raylib.SetTargetFPS(60);
-        Audio.SetDevice(RaylibAudioDevice.Start());
-        GameLoop.BeforeFrame += RaylibInput.Poll;
-        GameLoop.Render += Draw;
     }
 
-    private void Draw()
+    private bool Configure(out string? error)
     {
+        error = null;
+        if (options.AssetsDir != null) Folders.ReadOnlyAssets = options.AssetsDir;
+        if (options.DataDir != null) Folders.Writable = options.DataDir;
+        // The shipped texts are Chinese and the shipped font has no CJK glyphs.
         try
         {
-            RaylibRenderer.DrawFrame(RenderFrame.AllLists, Gui.Commands, _screenshotThisFrame);
+            CjkFallbackFont.Install(options.CjkFont);
         }
-        catch (IOException e) when (_screenshotThisFrame != null)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            _screenshotError = e.Message;
+            error = $"--cjk-font: {e.Message}";
+            return false;
         }
+        return BootScene.Register(out error);
     }
 
     // The loop's hooks log their errors and go on, so whether the file came out is checked here.
     private bool ScreenshotSaved()
     {
         if (options.Screenshot == null) return true;
-        if (_screenshotError == null && File.Exists(options.Screenshot)) return true;
-        Console.Error.WriteLine($"Tamo: the screenshot {options.Screenshot} was not saved: {_screenshotError ?? "the last frame was not drawn"}");
+        if (_window is { ScreenshotError: null } && File.Exists(options.Screenshot)) return true;
+        Console.Error.WriteLine($"Tamo: the screenshot {options.Screenshot} was not saved: {_window?.ScreenshotError ?? "the last frame was not drawn"}");
         return false;
     }
 
@@ -165,18 +170,16 @@ public sealed class GameApp(AppOptions options)
         for (int frame = 1; ; frame++)
         {
             bool last = frame == options.Frames;
-            _screenshotThisFrame = last ? options.Screenshot : null;
-            GameLoop.Step();
-            Audio.Device.Update();
-            if (last || GameLoop.IsQuitRequested || RaylibWindow.CloseRequested) return;
+            if (_window != null)
+            {
+                if (last) _window.ScreenshotPath = options.Screenshot;
+                _window.Step();
+            }
+            else
+            {
+                _engine!.Step();
+            }
+            if (last || GameLoop.IsQuitRequested || (_window?.CloseRequested ?? false)) return;
         }
-    }
-
-    private void Stop()
-    {
-        _devReload?.Dispose();
-        GameLoop.Shutdown();
-        Audio.SetDevice(null);
-        RaylibWindow.Close();
     }
 }

@@ -20,10 +20,12 @@ public class FrameLoopBench
         protected override void OnFrame() => Angle += Clock.DeltaTime;
     }
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = EngineHost.Headless();
         EngineLog.EchoToConsole = false;
         var parent = new Node("world");
         for (int i = 0; i < Nodes; i++) new Node("n" + i, parent).AddComponent<Spinner>();
@@ -32,7 +34,7 @@ public class FrameLoopBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark]
     public void Frame() => GameLoop.Step(1f / 60f);

@@ -15,10 +15,12 @@ public class TransformBench
     private Node _root = null!;
     private float _x;
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = EngineHost.Headless();
         _root = new Node("root");
         for (int g = 0; g < 100; g++)
         {
@@ -29,7 +31,7 @@ public class TransformBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark]
     public Vector3 MoveRootAndReadAll()

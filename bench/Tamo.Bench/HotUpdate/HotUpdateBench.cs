@@ -30,6 +30,8 @@ public class HotUpdateBench
     private readonly List<double> _longestFrames = [];
     private int _run;
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -59,7 +61,7 @@ public class HotUpdateBench
             string file = $"{b.Row.BundleName}_{b.Row.MD5}.ab";
             return new[] { $"url = \"{_server.BaseAddress}{file}\"", $"output = \"{Path.Combine(_curlTarget, file)}\"" };
         }));
-        GameLoop.Init(new GameLoopOptions());
+        _host = GameShutdown.AttachTo(EngineHost.Headless(new GameLoopOptions()));
         EngineLog.EchoToConsole = false;
         Folders.ReadOnlyAssets = Path.Combine(_root, "readonly");
         Directory.CreateDirectory(Folders.ReadOnlyAssets);
@@ -127,8 +129,7 @@ public class HotUpdateBench
         if (_longestFrames.Count > 0)
             Console.WriteLine($"// longest main-thread frame: first update {_longestFrames[0]:F2} ms, later updates {_longestFrames.Skip(1).DefaultIfEmpty(0).Max():F2} ms");
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameLoop.Reset();
-        Folders.ResetToDefaults();
+        _host?.Dispose();
         Directory.Delete(_root, true);
     }
 }

@@ -11,12 +11,13 @@ namespace Tamo.Bench.Render;
 [MemoryDiagnoser]
 public class RenderFrameBench
 {
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = EngineHost.Headless();
         EngineLog.EchoToConsole = false;
-        RenderFrame.Reset();
         Display.SetSize(960, 540);
         var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -20) }.AddComponent<Camera>();
         cam.FieldOfView = 60f;
@@ -35,7 +36,7 @@ public class RenderFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark]
     public int Build()

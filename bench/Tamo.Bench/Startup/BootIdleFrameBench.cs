@@ -34,6 +34,8 @@ public class BootIdleFrameBench
     [Params(false, true)]
     public bool ConsoleShown { get; set; }
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -52,25 +54,16 @@ public class BootIdleFrameBench
         Directory.CreateDirectory(Path.Combine(lua, "start"));
         File.WriteAllText(Path.Combine(lua, "start", "start.lua"), StartLua);
 
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = GameShutdown.AttachTo(EngineHost.Headless());
         EngineLog.EchoToConsole = false;
-        Display.Reset();
         Folders.ReadOnlyAssets = assets;
         Folders.Writable = writable;
-        CGamePath.LogFile = Path.Combine(writable, "msg.log");
         GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", lua));
         Scenes.AddFileToBuildList(Path.Combine(assets, "scenes", "boot.tree.json"), "boot");
         Scenes.Load(Scenes.BootSceneIndex);
 
         // The shipped files are read off the main thread, so start-up takes real time as well as frames.
-        var watch = Stopwatch.StartNew();
-        while (Node.FindAnyComponent<GameLua>()?.Lua?.LuaEnv == null)
-        {
-            if (watch.Elapsed.TotalSeconds > 60)
-                throw new TimeoutException("the boot scene did not start");
-            GameLoop.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
+        _host.StepUntil(() => Node.FindAnyComponent<GameLua>()?.Lua?.LuaEnv != null, "the boot scene to start", 60);
         InputState.Platform = Platform.Android;
         InputState.SetPointerPosition(new System.Numerics.Vector2(400, 300));
         if (DebugConsole.Instance != null)
@@ -82,22 +75,7 @@ public class BootIdleFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        var modules = CModuleManager.Existing;
-        modules?.SocketThread?.Stop();
-        modules?.Dispose();
-        if (LogService.HasInstance)
-        {
-            LogService.Instance.stop();
-            LogService.Instance.LogThread?.Join(TimeSpan.FromSeconds(5));
-            LogService.FreeInstance();
-        }
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(false);
-        GameLoop.Reset();
-        Display.Reset();
-        GameConfig.FreeInstance();
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
-        Folders.ResetToDefaults();
+        _host?.Dispose();
         if (_root != null)
             Directory.Delete(_root, true);
     }

@@ -19,10 +19,12 @@ public class FallbackTextBench
     private Font _font = null!;
     private TextSettings _settings;
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
-        FontFallbacks.Clear();
+        _host = EngineHost.Headless();
         if (CjkFallbackFont.Install() == null) throw new InvalidOperationException($"install {CjkFallbackFont.SystemPackage}");
         _font = Font.FromFile(UiFonts.DefaultPath);
         _settings = TextSettings.Default(_font, 20);
@@ -35,7 +37,7 @@ public class FallbackTextBench
     public void Cleanup()
     {
         _font.Dispose();
-        FontFallbacks.Clear();
+        _host?.Dispose();
     }
 
     [Benchmark(Baseline = true)]

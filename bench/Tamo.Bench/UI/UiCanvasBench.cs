@@ -24,12 +24,13 @@ public class UiCanvasBench
     private DrawList[] _lists = [];
     private readonly List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Raylib_cs.Color Color)> _raw = [];
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
         if (RaylibWindow.UnavailableReason() is { } reason) throw new InvalidOperationException(reason);
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        UiSystem.Reset();
+        _host = EngineHost.Headless();
         RaylibWindow.Open(960, 720, "ui bench");
         RL.SetTargetFPS(0);
         Display.SetSize(960, 720);
@@ -70,7 +71,7 @@ public class UiCanvasBench
     public void Cleanup()
     {
         RaylibWindow.Close();
-        GameLoop.Reset();
+        _host?.Dispose();
     }
 
     private static Sprite Solid(byte r, byte g, byte b)

@@ -15,12 +15,13 @@ public class UiIdleFrameBench
 {
     private readonly DrawList _overlay = new();
 
+    private EngineHost? _host;
+
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _host = EngineHost.Headless();
         EngineLog.EchoToConsole = false;
-        UiSystem.Reset();
         Display.SetSize(960, 720);
         new Node("Pointer").AddComponent<UiPointer>();
         var root = new Node("Canvas");
@@ -49,7 +50,7 @@ public class UiIdleFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => _host?.Dispose();
 
     private static T Place<T>(Node parent, float x, float y, float w, float h) where T : Component, new()
     {

@@ -20,7 +20,7 @@ public sealed class AssetLoadOp : AsyncOp
             foreach (var name in names)
                 if (!bundle.IsTree(name))
                     bundle.LoadAsset(name, type);
-        }).ContinueWith(t => GameLoop.Post(() =>
+        }).ContinueWith(t => PostToMainThread(() =>
         {
             if (!t.IsCompletedSuccessfully)
                 EngineLog.Error($"bundle '{bundle.Source}': asset load failed: {t.Exception?.GetBaseException().Message}");

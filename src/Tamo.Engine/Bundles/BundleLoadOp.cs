@@ -8,7 +8,7 @@ public sealed class BundleLoadOp : AsyncOp
 
     internal BundleLoadOp(Task<(Bundle? Bundle, string? Error)> work)
     {
-        work.ContinueWith(t => GameLoop.Post(() =>
+        work.ContinueWith(t => PostToMainThread(() =>
         {
             var (bundle, error) = t.IsCompletedSuccessfully ? t.Result : (null, t.Exception?.GetBaseException().Message);
             if (bundle != null)

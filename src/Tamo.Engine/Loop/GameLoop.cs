@@ -54,18 +54,18 @@ public static class GameLoop
 
     public static GameLoopOptions Options => _options;
 
-    /// <summary>Resets the engine and applies <paramref name="options"/>.</summary>
-    public static void Init(GameLoopOptions? options = null)
+    /// <summary>Resets the loop and applies <paramref name="options"/>; the <see cref="EngineHost"/> calls this as it starts.</summary>
+    internal static void Init(GameLoopOptions? options = null)
     {
         _options = options ?? new GameLoopOptions();
         Reset();
     }
 
     /// <summary>
-    /// Destroys every node, clears the hooks, registries, tasks and scenes, and restarts the clock
-    /// (keeping the options of the last <see cref="Init"/>).
+    /// Destroys every node and clears the hooks, registries, tasks and scenes (keeping the options of the
+    /// last <see cref="Init"/>). Part of the host's reset of the whole engine; each host has a clock of its own.
     /// </summary>
-    public static void Reset()
+    internal static void Reset()
     {
         FrameTaskRunner.Reset();
         Scenes.ResetState();
@@ -85,7 +85,6 @@ public static class GameLoop
         Layers.Reset();
         InputState.Reset();
         EngineLog.ResetCallbacks();
-        Clock.Reset(_options.FakeClock, _options.FixedDeltaTime);
         _frameWatch.Restart();
     }
 
@@ -96,15 +95,17 @@ public static class GameLoop
         Step(dt);
     }
 
-    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time; an <see cref="EngineHost"/> must be running.</summary>
     public static void Step(float deltaSeconds)
     {
         if (_inFrame) throw new InvalidOperationException("GameLoop.Step called from inside a frame");
+        var clock = EngineHost.Current?.Time
+            ?? throw new InvalidOperationException("no engine host is running: make one (EngineHost.Headless) before stepping frames");
         _inFrame = true;
         _frameWatch.Restart();
         try
         {
-            float scaled = Clock.BeginFrame(deltaSeconds);
+            float scaled = clock.BeginFrame(deltaSeconds);
             _beforeFrame.Run();
             InputState.Latch();
             RunPosted();
@@ -112,18 +113,18 @@ public static class GameLoop
             RunPendingStarts();
 
             _physicsAccumulator += scaled;
-            double fixedDelta = Clock.FixedDeltaTime;
+            double fixedDelta = clock.FixedDeltaTime;
             while (_physicsAccumulator + 1e-7 >= fixedDelta)
             {
                 _physicsAccumulator -= fixedDelta;
-                Clock.EnterPhysicsStep();
+                clock.EnterPhysicsStep();
                 try
                 {
                     Steps[StepKind.PhysicsStep].Run();
                     _physicsStep.Run();
                     FrameTaskRunner.Run(FrameTaskRunner.Phase.PhysicsStep);
                 }
-                finally { Clock.ExitPhysicsStep(); }
+                finally { clock.ExitPhysicsStep(); }
             }
             if (_physicsAccumulator < 0) _physicsAccumulator = 0;
 
@@ -160,6 +161,19 @@ public static class GameLoop
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (_posted) _posted.Enqueue(action);
+    }
+
+    /// <summary>Queues work for the main thread of <paramref name="host"/>; dropped when that host is no longer the running one.</summary>
+    internal static void Post(EngineHost? host, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        // Checked under the queue's lock, which the host's reset also takes: a post either lands before the
+        // reset clears the queue or sees that its host has gone.
+        lock (_posted)
+        {
+            if (host != null && host != EngineHost.Current) return;
+            _posted.Enqueue(action);
+        }
     }
 
     internal static void QueueStart(Component c) => _pendingStarts.Add(c);

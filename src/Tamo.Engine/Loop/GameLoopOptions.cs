@@ -1,6 +1,6 @@
 namespace Tamo.Engine;
 
-/// <summary>Settings applied by <see cref="GameLoop.Init"/>.</summary>
+/// <summary>Settings of the frame loop, given to an <see cref="EngineHost"/>.</summary>
 public sealed class GameLoopOptions
 {
     /// <summary>Real time advances only by stepped frame deltas (tests).</summary>

@@ -67,11 +67,11 @@ public static class RenderFrame
         GameLoop.DrawGui();
     }
 
-    /// <summary>Installs <see cref="Build"/> into the loop's render step (again after every loop reset).</summary>
-    public static void Install() => GameLoop.Render += Build;
+    /// <summary>Installs <see cref="Build"/> into the loop's render step; the host does this as it starts.</summary>
+    internal static void Install() => GameLoop.Render += Build;
 
-    /// <summary>Forgets the lists and overlay sources, for tests and restarts.</summary>
-    public static void Reset()
+    /// <summary>Forgets the lists and overlay sources; part of the host's reset.</summary>
+    internal static void Reset()
     {
         _cameraLists.Clear();
         _allLists.Clear();

@@ -9,6 +9,8 @@ public abstract class AsyncOp
 {
     private Action<AsyncOp>? _completed;
     private float _progress;
+    // The host the operation was started in: work it hands back from another thread goes to that host only.
+    private readonly EngineHost? _host = EngineHost.Current;
 
     /// <summary>0 to 1; 1 once done.</summary>
     public float Progress => _progress;
@@ -55,4 +57,10 @@ public abstract class AsyncOp
         try { handler(this); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
+
+    /// <summary>
+    /// Hands work from another thread to the main thread of the host this operation started in; once that
+    /// host has ended the work is dropped, so a late reply never runs in the next host.
+    /// </summary>
+    protected void PostToMainThread(Action action) => GameLoop.Post(_host, action);
 }

@@ -1,123 +1,74 @@
-using System.Diagnostics;
-
 namespace Tamo.Engine;
 
 /// <summary>
-/// Frame time. In fake mode real time does not come from the machine's clock but advances by each
-/// stepped frame's delta, so tests see the same times on every run.
+/// Frame time of the running <see cref="EngineHost"/>. In fake mode real time does not come from the
+/// machine's clock but advances by each stepped frame's delta, so tests see the same times on every run.
+/// With no host running every value reads as before the first frame, and the settings cannot be changed.
 /// </summary>
 public static class Clock
 {
-    private static readonly Stopwatch _stopwatch = Stopwatch.StartNew();
-    private static double _realOffset;
-    private static double _fakeReal;
-    private static double _time;
-    private static double _unscaledTime;
-    private static double _fixedTime;
-    private static float _deltaTime;
-    private static float _unscaledDeltaTime;
-    private static float _timeScale = 1f;
-    private static float _fixedDeltaTime = 0.02f;
-    private static float _maximumDeltaTime = 1f / 3f;
+    // What the values read between hosts: the first state of a clock, never stepped or set.
+    private static readonly FrameClock Idle = new(fake: false, fixedDeltaTime: 0.02f);
+
+    private static FrameClock Now => EngineHost.Current?.Time ?? Idle;
+
+    private static FrameClock Settable => EngineHost.Current?.Time
+        ?? throw new InvalidOperationException("no engine host is running: the clock's settings belong to a host");
 
     /// <summary>True when real time advances only with stepped frames.</summary>
-    public static bool IsFake { get; private set; }
+    public static bool IsFake => Now.IsFake;
 
     /// <summary>True while the physics steps of a frame run; <see cref="DeltaTime"/> is then the fixed delta.</summary>
-    public static bool InPhysicsStep { get; private set; }
+    public static bool InPhysicsStep => Now.InPhysicsStep;
 
-    public static double RealTimeSinceStartupAsDouble => IsFake ? _fakeReal : _stopwatch.Elapsed.TotalSeconds - _realOffset;
+    /// <summary>Seconds since the host started, in real time (not scaled, not paused), as a double.</summary>
+    public static double RealTimeSinceStartupAsDouble => Now.RealTimeSinceStartup;
 
-    /// <summary>Seconds since the engine started, in real time (not scaled, not paused).</summary>
+    /// <summary>Seconds since the host started, in real time (not scaled, not paused).</summary>
     public static float RealTimeSinceStartup => (float)RealTimeSinceStartupAsDouble;
 
     /// <summary>Scaled seconds since the first frame (the fixed time while physics steps run).</summary>
-    public static float Time => (float)(InPhysicsStep ? _fixedTime : _time);
+    public static float Time => (float)Now.Time;
 
-    public static double TimeAsDouble => InPhysicsStep ? _fixedTime : _time;
+    /// <summary>Scaled seconds since the first frame, as a double (the fixed time while physics steps run).</summary>
+    public static double TimeAsDouble => Now.Time;
 
     /// <summary>The frame's scaled time, also while physics steps run; scaled waits count against it.</summary>
-    internal static double FrameTimeAsDouble => _time;
+    internal static double FrameTimeAsDouble => Now.FrameTime;
 
-    public static float UnscaledTime => (float)_unscaledTime;
+    /// <summary>Seconds since the first frame, not scaled.</summary>
+    public static float UnscaledTime => (float)Now.UnscaledTime;
 
     /// <summary>Scaled seconds of the current frame (the fixed delta while physics steps run).</summary>
-    public static float DeltaTime => InPhysicsStep ? _fixedDeltaTime : _deltaTime;
+    public static float DeltaTime => Now.DeltaTime;
 
-    public static float UnscaledDeltaTime => _unscaledDeltaTime;
+    /// <summary>Seconds of the current frame, not scaled.</summary>
+    public static float UnscaledDeltaTime => Now.UnscaledDeltaTime;
 
     /// <summary>Number of frames started so far; the first stepped frame is frame 1.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Now.FrameCount;
 
-    public static float FixedTime => (float)_fixedTime;
+    /// <summary>Scaled seconds of the physics steps run so far.</summary>
+    public static float FixedTime => (float)Now.FixedTime;
 
+    /// <summary>How fast scaled time runs: 1 is real speed, 0 pauses it.</summary>
     public static float TimeScale
     {
-        get => _timeScale;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be zero or positive");
-            _timeScale = value;
-        }
+        get => Now.TimeScale;
+        set => Settable.TimeScale = value;
     }
 
     /// <summary>Seconds between physics steps (0.02 by default).</summary>
     public static float FixedDeltaTime
     {
-        get => _fixedDeltaTime;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "fixed delta must be positive");
-            _fixedDeltaTime = value;
-        }
+        get => Now.FixedDeltaTime;
+        set => Settable.FixedDeltaTime = value;
     }
 
     /// <summary>A frame never counts more than this many seconds, so a long stall does not run hundreds of physics steps.</summary>
     public static float MaximumDeltaTime
     {
-        get => _maximumDeltaTime;
-        set
-        {
-            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "maximum delta must be positive");
-            _maximumDeltaTime = value;
-        }
+        get => Now.MaximumDeltaTime;
+        set => Settable.MaximumDeltaTime = value;
     }
-
-    internal static void Reset(bool fake, float fixedDeltaTime)
-    {
-        IsFake = fake;
-        _fakeReal = 0;
-        _realOffset = _stopwatch.Elapsed.TotalSeconds;
-        _time = _unscaledTime = _fixedTime = 0;
-        _deltaTime = _unscaledDeltaTime = 0;
-        _timeScale = 1f;
-        _fixedDeltaTime = fixedDeltaTime;
-        _maximumDeltaTime = 1f / 3f;
-        FrameCount = 0;
-        InPhysicsStep = false;
-    }
-
-    /// <summary>Starts a frame that lasted <paramref name="unscaledDelta"/> seconds of real time; returns its scaled delta.</summary>
-    internal static float BeginFrame(float unscaledDelta)
-    {
-        if (!(unscaledDelta >= 0f)) unscaledDelta = 0f;
-        if (IsFake) _fakeReal += unscaledDelta;
-        float clamped = Math.Min(unscaledDelta, _maximumDeltaTime);
-        FrameCount++;
-        _unscaledDeltaTime = clamped;
-        _unscaledTime += clamped;
-        _deltaTime = clamped * _timeScale;
-        _time += _deltaTime;
-        return _deltaTime;
-    }
-
-    internal static void EnterPhysicsStep()
-    {
-        _fixedTime += _fixedDeltaTime;
-        InPhysicsStep = true;
-    }
-
-    internal static void ExitPhysicsStep() => InPhysicsStep = false;
 }

@@ -135,8 +135,8 @@ public static class UiSystem
         return null;
     }
 
-    /// <summary>Forgets every layer and pending rebuild (between tests; the loop's reset destroys the nodes).</summary>
-    public static void Reset()
+    /// <summary>Forgets every layer and pending rebuild; part of the host's reset, after the nodes are destroyed.</summary>
+    internal static void Reset()
     {
         _layers.Clear();
         _drawOrder.Clear();

@@ -33,6 +33,9 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private volatile bool _idleFired;
     private volatile bool _timedOut;
     private Task? _transfer;
+
+    /// <summary>The transfer off the main thread, once sent; it ends after handing its result to the main thread.</summary>
+    internal Task? Transfer => _transfer;
     private long _received;
     private long _length = -1;
     private volatile bool _abortRequested;
@@ -216,7 +219,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         if (Interlocked.Exchange(ref _progressPosted, 1) == 1)
             return;
-        GameLoop.Post(() =>
+        PostToMainThread(() =>
         {
             Volatile.Write(ref _progressPosted, 0);
             long length = ContentLength;
@@ -263,7 +266,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         {
             _idle.Dispose();
             _cancel.Dispose();
-            GameLoop.Post(Publish);
+            PostToMainThread(Publish);
         }
     }
 

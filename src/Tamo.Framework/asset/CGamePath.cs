@@ -18,8 +18,8 @@ public class CGamePath
     public string AssetUrl;
     public string BackupAssetUrl;
 
-    /// <summary>The log file: the writable folder followed by "/msg.log".</summary>
-    public static string LogFile = Folders.Writable + "/msg.log";
+    /// <summary>The log file: the writable folder followed by "/msg.log", read when logging starts so a folder set by then counts.</summary>
+    public static string LogFile => Folders.Writable + "/msg.log";
 
     /// <summary>The folders of the running app.</summary>
     public CGamePath() : this(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable)

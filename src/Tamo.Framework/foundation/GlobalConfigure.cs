@@ -84,6 +84,12 @@ public static class GlobalConfigure
         save_setting();
     }
 
+    /// <summary>Forgets the values read, so the next run reads its own folder's file.</summary>
+    internal static void ForgetUserSettings()
+    {
+        lock (_lock) _dicSettingDatas = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+    }
+
     private static void SetAside(string path, string fault, bool move)
     {
         var aside = path + ".broken";

@@ -17,6 +17,9 @@ public class LogService : CSingleInstance<LogService>
     /// <summary>The logging thread of the last start, for callers that wait for it to end.</summary>
     public Thread? LogThread => _Thread;
 
+    /// <summary>Set once the logging thread has written its last lines and ended.</summary>
+    internal ThreadStopped Stopped { get; } = new();
+
     public bool init(string LogFile, int MaxFileSize) => _LogFile.init(LogFile, MaxFileSize);
 
     public void setLogLevel(int level) => _LogFile.setLogLevel(level);
@@ -43,6 +46,7 @@ public class LogService : CSingleInstance<LogService>
         _stopped.Reset();
         _Thread = new Thread(run) { IsBackground = true, Name = "LogService" };
         _isRunning = true;
+        Stopped.Running(_Thread);
         _Thread.Start();
     }
 
@@ -83,13 +87,20 @@ public class LogService : CSingleInstance<LogService>
 
     public void run()
     {
-        while (_isRunning)
+        try
         {
+            while (_isRunning)
+            {
+                WritePass();
+                _stopped.Wait(100);
+            }
+            // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
             WritePass();
-            _stopped.Wait(100);
         }
-        // Lines queued during the last sleep would otherwise be lost on a stop or a restart.
-        WritePass();
+        finally
+        {
+            Stopped.Set();
+        }
     }
 
     internal void WritePass()

@@ -99,6 +99,7 @@ public class CHttpHelper : IDisposable
         {
             _RunFlag = true;
             HttpThread = new Thread(HttpThreadLoop) { IsBackground = true, Name = "CHttpHelper" };
+            Stopped.Running(HttpThread);
             HttpThread.Start();
         }
         var request = new HttpThreadRequest
@@ -180,6 +181,9 @@ public class CHttpHelper : IDisposable
         return Encoding.UTF8.GetString(memory.GetBuffer(), 0, (int)memory.Length);
     }
 
+    /// <summary>Set once the HTTP thread has ended after <see cref="StopThread"/>.</summary>
+    internal ThreadStopped Stopped { get; } = new();
+
     /// <summary>Ends the HTTP thread after its current pass; it is not started again.</summary>
     public void StopThread() => _RunFlag = false;
 
@@ -191,6 +195,18 @@ public class CHttpHelper : IDisposable
     }
 
     private void HttpThreadLoop()
+    {
+        try
+        {
+            RunRequests();
+        }
+        finally
+        {
+            Stopped.Set();
+        }
+    }
+
+    private void RunRequests()
     {
         while (_RunFlag)
         {

@@ -26,12 +26,16 @@ public class CSocketThread
 
     public CSocketManager SocketManager => _socketManager;
 
+    /// <summary>Set once the thread's loop has ended after <see cref="Stop"/>.</summary>
+    internal ThreadStopped Stopped { get; } = new();
+
     public void StartThread()
     {
         if (_socketThread != null)
             return;
         _socketThread = new Thread(Run) { IsBackground = true, Name = "CSocketThread" };
         _blRunning = true;
+        Stopped.Running(_socketThread);
         _socketThread.Start();
     }
 
@@ -45,9 +49,16 @@ public class CSocketThread
 
     private void Run()
     {
-        while (_blRunning)
-            Step();
-        _socketManager.CloseWake();
+        try
+        {
+            while (_blRunning)
+                Step();
+            _socketManager.CloseWake();
+        }
+        finally
+        {
+            Stopped.Set();
+        }
     }
 
     /// <summary>One turn of the thread: the wait for readiness unless the last pass left bytes in the kernel, then a pass when there are entries.</summary>

@@ -49,15 +49,6 @@ public class CGameStart : Component
         EngineLog.MessageLogged -= HandleLog;
     }
 
-    protected override void OnAppQuit()
-    {
-        // The logging thread is a background thread: without this the last lines before a quit are lost.
-        if (_logService == null)
-            return;
-        _logService.stop();
-        _logService.LogThread?.Join(TimeSpan.FromSeconds(1));
-    }
-
     public void InitGameManager()
     {
         if (_assetLoaderManager != null)

@@ -6,7 +6,7 @@ namespace Tamo.Framework;
 /// <summary>
 /// The start-up driver on the boot scene's root: wires the framework together, runs the start-up
 /// sequence as a frame task up to the Lua entry module, pumps the registry every frame, and owns
-/// restart and quit.
+/// restart (which ends the run through the framework's shutdown, as quitting the host does).
 /// </summary>
 public class GameLua : Component
 {
@@ -193,27 +193,16 @@ public class GameLua : Component
 
     private IEnumerator Restart()
     {
-        var loader = GameStart?.AssetLoaderManager;
-        loader?.DownLoadAsset?.Stop();
+        // Downloads stop at once; the rest waits a second so their callbacks can settle.
+        GameStart?.AssetLoaderManager?.DownLoadAsset?.Stop();
         // Real time: a restart asked for while the game is paused (time scale 0) must still happen.
         yield return new WaitRealSeconds(1f);
-        loader?.Dispose();
-        CModuleManager.Existing?.Dispose();
-        if (GameStart != null)
-        {
-            GameStart.Dispose();
-            GameStart = null;
-        }
-        Enabled = false;
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(true);
-        CRoot.DestoryRoot();
+        GameShutdown.Restart(this);
         Scenes.Load(Scenes.BootSceneIndex);
     }
 
+    /// <summary>Frees the registry of this run; quitting the app does this and the rest through the framework's shutdown.</summary>
     public static void GameQuit() => CModuleManager.Existing?.Dispose();
-
-    protected override void OnAppQuit() => GameQuit();
 
     protected override void OnDestroyed()
     {

@@ -15,11 +15,10 @@ public sealed class BundleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tamo-bundle-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _errors = [];
+    private readonly EngineHost _host = EngineHost.Headless();
 
     public BundleTests()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        Bundle.UnloadAll(true);
         EngineLog.EchoToConsole = false;
         EngineLog.MessageLogged += (message, _, kind) => { if (kind == LogKind.Error) _errors.Add(message); };
         Directory.CreateDirectory(_dir);
@@ -28,10 +27,7 @@ public sealed class BundleTests : IDisposable
 
     public void Dispose()
     {
-        Bundle.UnloadAll(true);
-        Folders.ResetToDefaults();
-        EngineLog.EchoToConsole = true;
-        GameLoop.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
 

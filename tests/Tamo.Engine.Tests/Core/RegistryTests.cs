@@ -27,7 +27,8 @@ public class RegistryTests : EngineTest
         ComponentTypes.Register<Second.Twin>();
         Assert.Equal(typeof(Second.Twin), ComponentTypes.Find("Twin"));
         Assert.IsType<Second.Twin>(new Node("n").AddComponent("Twin"));
-        GameLoop.Reset();
+        Host.Dispose();
+        using var next = EngineHost.Headless();
         Assert.Null(ComponentTypes.Find("Twin"));
     }
 

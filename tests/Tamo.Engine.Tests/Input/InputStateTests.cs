@@ -164,16 +164,19 @@ public class InputStateTests : EngineTest
         Assert.Equal(InputEdgeQueue.Capacity, accepted);
         GameLoop.Step(0.02f);
         Assert.Equal(InputEdgeQueue.Capacity, InputState.TypedText.Length);
-        GameLoop.Reset();
+        InputState.QueueTypedChar('y');
+        Host.Dispose();
+        using var next = EngineHost.Headless();
         Assert.Equal(0, InputState.QueuedEdgeCount);
     }
 
     [Fact]
-    public void Reset_puts_the_platform_back_to_desktop()
+    public void A_new_host_starts_on_the_desktop_platform()
     {
         InputState.Platform = Platform.Android;
         Assert.True(InputState.IsMobilePlatform);
-        GameLoop.Reset();
+        Host.Dispose();
+        using var next = EngineHost.Headless();
         Assert.Equal(Platform.Desktop, InputState.Platform);
     }
 }

@@ -20,7 +20,6 @@ public class BuiltInAssetsTests : EngineTest, IDisposable
 
     void IDisposable.Dispose()
     {
-        Folders.ResetToDefaults();
         Directory.Delete(_dir, recursive: true);
         Dispose();
     }

@@ -6,7 +6,7 @@ namespace Tamo.Engine.Tests.Tasks;
 
 public class FrameTaskTests : EngineTest
 {
-    private sealed class Host : Component;
+    private sealed class Runner : Component;
 
     private sealed class ManualOp : AsyncOp
     {
@@ -15,9 +15,9 @@ public class FrameTaskTests : EngineTest
     }
 
     private readonly List<string> _events = [];
-    private readonly Host _host;
+    private readonly Runner _host;
 
-    public FrameTaskTests() => _host = new Node("host").AddComponent<Host>();
+    public FrameTaskTests() => _host = new Node("host").AddComponent<Runner>();
 
     private IEnumerator Routine(object? wait, string name)
     {
@@ -145,9 +145,9 @@ public class FrameTaskTests : EngineTest
     {
         var finallies = new List<string>();
         var stopped = _host.StartTask(Forever("stopped"));
-        var other = new Node("other").AddComponent<Host>();
+        var other = new Node("other").AddComponent<Runner>();
         var deactivated = other.StartTask(Forever("deactivated"));
-        var third = new Node("third").AddComponent<Host>();
+        var third = new Node("third").AddComponent<Runner>();
         var destroyed = third.StartTask(Forever("destroyed"));
         var survivor = _host.StartTask(Forever("survivor"));
 
@@ -202,7 +202,7 @@ public class FrameTaskTests : EngineTest
     [Fact]
     public void A_task_that_stops_itself_or_destroys_its_node_ends_cleanly()
     {
-        var other = new Node("other").AddComponent<Host>();
+        var other = new Node("other").AddComponent<Runner>();
         var selfStop = _host.StartTask(StopSelf());
         var selfDestroy = other.StartTask(DestroyOwnNode());
         Frames(3);

@@ -9,9 +9,9 @@ public sealed class FallbackFontTests : IDisposable
     const string DejaVuBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     readonly TextGenerator _gen = new();
 
-    public FallbackFontTests() => FontFallbacks.Clear();
+    readonly EngineHost _host = EngineHost.Headless();
 
-    public void Dispose() => FontFallbacks.Clear();
+    public void Dispose() => _host.Dispose();
 
     static TextSettings Settings(Font font, int size = 20)
     {

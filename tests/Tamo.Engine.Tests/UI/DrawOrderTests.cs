@@ -123,7 +123,6 @@ public sealed class DrawOrderTests : UiTest
     [Fact]
     public void Layers_draw_into_the_frame_overlay_and_rejoin_it_after_a_reset()
     {
-        RenderFrame.Install();
         var layer = Layer();
         Image(layer.Node, "A", Vector2.Zero, new Vector2(20, 20), A);
         Frames(1);

@@ -3,16 +3,13 @@ using Tamo.Engine.Tests.Core;
 
 namespace Tamo.Engine.Tests.UI;
 
-/// <summary>Base of UI tests: a fresh loop on the fake clock, a 960 × 540 screen and helpers that build UI trees.</summary>
+/// <summary>Base of UI tests: a fresh host on the fake clock, a 960 × 540 screen and helpers that build UI trees.</summary>
 public abstract class UiTest : EngineTest
 {
     protected const float ScreenW = 960, ScreenH = 540;
 
     protected UiTest()
     {
-        UiSystem.Reset();
-        RenderFrame.Reset();
-        Display.Reset();
         Display.SetSize((int)ScreenW, (int)ScreenH);
     }
 

@@ -71,7 +71,6 @@ public sealed class UiTreeFileTests : UiTest
         }
         finally
         {
-            Folders.ResetToDefaults();
             Directory.Delete(folder, true);
         }
     }

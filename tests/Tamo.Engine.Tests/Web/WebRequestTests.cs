@@ -58,11 +58,8 @@ public sealed class WebRequestTests : EngineTest, IAsyncLifetime
     public void Get_into_memory_is_published_only_at_a_frame_start()
     {
         using WebRequest request = WebRequest.Get(_server.BaseUrl + "/echo?a=1").Send();
-        // Let the transfer end off the main thread; without a frame step nothing changes here.
-        var watch = Stopwatch.StartNew();
-        while (_server.Seen.IsEmpty && watch.Elapsed < Deadline)
-            Thread.Sleep(5);
-        Thread.Sleep(200);
+        // The transfer ends off the main thread; without a frame step nothing changes here.
+        Assert.True(SpinWait.SpinUntil(() => request.Transfer!.IsCompleted, Deadline), "the transfer did not end");
         Assert.False(request.IsDone);
         Assert.Equal(WebResult.InProgress, request.Result);
         Assert.Null(request.Bytes);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Tamo.Engine;
 using Tamo.Framework;
@@ -18,9 +17,7 @@ public sealed class BundleWorld : IDisposable
 
     public BundleWorld()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        // Bundles are process-wide: whatever an earlier test left loaded must not count here.
-        Bundle.UnloadAll(true);
+        Host = GameShutdown.AttachTo(EngineHost.Headless());
         EngineLog.EchoToConsole = false;
         EngineLog.MessageLogged += (message, _, kind) =>
         {
@@ -39,6 +36,8 @@ public sealed class BundleWorld : IDisposable
         Tasks = new Node("tasks").AddComponent<Runner>();
     }
 
+    public EngineHost Host { get; }
+
     private void Add(string level, string text)
     {
         lock (Logs) Logs.Add((level, text));
@@ -51,14 +50,7 @@ public sealed class BundleWorld : IDisposable
 
     public void Dispose()
     {
-        Bundle.UnloadAll(true);
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
-        CDatatPoolManager.GetInstance().Dispose();
-        CDownLoadLimits.Reset();
-        GameConfig.FreeInstance();
-        Folders.ResetToDefaults();
-        EngineLog.EchoToConsole = true;
-        GameLoop.Reset();
+        Host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
@@ -110,26 +102,10 @@ public sealed class BundleWorld : IDisposable
     }
 
     /// <summary>Steps frames (fake time, 1/60 s each) until <paramref name="done"/>; background work needs real time too.</summary>
-    public int StepUntil(Func<bool> done, double seconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(seconds), "condition not reached in time");
-            Thread.Sleep(1);
-            GameLoop.Step();
-            frames++;
-        }
-        return frames;
-    }
+    public int StepUntil(Func<bool> done, double seconds = 30) => Host.StepUntil(done, "the condition", seconds);
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-            GameLoop.Step();
-    }
+    public void Frames(int count) => Host.Frames(count);
 
     /// <summary>Moves the fake clock on by <paramref name="seconds"/> in one frame.</summary>
-    public void Advance(float seconds) => GameLoop.Step(seconds);
+    public void Advance(float seconds) => Host.Step(seconds);
 }

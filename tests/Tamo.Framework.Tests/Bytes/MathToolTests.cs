@@ -6,9 +6,9 @@ namespace Tamo.Framework.Tests.Bytes;
 
 public sealed class MathToolTests : IDisposable
 {
-    public MathToolTests() => GameLoop.Init(new GameLoopOptions { FakeClock = true });
+    private readonly Startup.EngineScope _scope = new();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => _scope.Dispose();
 
     [Theory]
     [InlineData(0f, 0f, 1f, 1f, 0f, 0f)]

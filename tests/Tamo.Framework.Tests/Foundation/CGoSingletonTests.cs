@@ -10,12 +10,12 @@ public class CGoSingletonTests : IDisposable
         public int Setups;
     }
 
-    public CGoSingletonTests() => GameLoop.Init(new GameLoopOptions { FakeClock = true });
+    private readonly Startup.EngineScope _scope = new();
 
     public void Dispose()
     {
         CGoSingleton<Probe>.FreeInstance(false);
-        GameLoop.Reset();
+        _scope.Dispose();
     }
 
     [Fact]

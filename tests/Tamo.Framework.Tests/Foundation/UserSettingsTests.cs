@@ -13,10 +13,8 @@ public sealed class UserSettingsTests : IDisposable
 
     public void Dispose()
     {
-        GameConfig.FreeInstance();
         _log.Dispose();
         _engine.Dispose();
-        GlobalConfigure.InitUserSettingData();
     }
 
     [Fact]

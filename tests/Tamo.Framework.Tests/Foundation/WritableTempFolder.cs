@@ -1,24 +1,19 @@
-using Tamo.Engine;
+using Tamo.Framework.Tests.Startup;
 
 namespace Tamo.Framework.Tests.Foundation;
 
 /// <summary>
 /// A temp folder that is the writable folder until it is disposed: the framework's file helpers refuse
-/// paths outside the game's folders, so a test's files live here.
+/// paths outside the game's folders, so a test's files live here. The folder belongs to a headless host
+/// of its own, whose end puts the folders back.
 /// </summary>
 public sealed class WritableTempFolder : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly EngineScope _scope = new();
 
-    public WritableTempFolder() => Folders.Writable = _folder.Path;
+    public string Path => _scope.WritablePath;
 
-    public string Path => _folder.Path;
+    public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    public string File(string name) => _folder.File(name);
-
-    public void Dispose()
-    {
-        Folders.ResetToDefaults();
-        _folder.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 }

@@ -36,7 +36,6 @@ public sealed class StartUpUpdateTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _run?.Dispose();
-        Bundle.UnloadAll(true);
         await _server.DisposeAsync();
         Directory.Delete(_root, true);
     }

@@ -13,10 +13,11 @@ public sealed class HttpQueuedTests : IAsyncLifetime
     private readonly LogCapture _log = new();
     private readonly CHttpHelper _http = new();
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private Startup.EngineScope? _scope;
 
     public async Task InitializeAsync()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        _scope = new Startup.EngineScope();
         EngineLog.EchoToConsole = false;
         _server = await LoopbackHttpServer.StartAsync();
     }
@@ -24,10 +25,8 @@ public sealed class HttpQueuedTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _http.StopThread();
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(true);
-        GameLoop.Reset();
-        EngineLog.EchoToConsole = true;
+        Assert.True(_http.Stopped.Wait(TimeSpan.FromSeconds(5)), "the HTTP thread did not stop");
+        _scope?.Dispose();
         _log.Dispose();
         await _server.DisposeAsync();
     }

@@ -20,10 +20,8 @@ public sealed class CLuaTests : IDisposable
     public void Dispose()
     {
         _lua.Dispose();
-        Bundle.UnloadAll(true);
         _log.Dispose();
         _engine.Dispose();
-        GameConfig.FreeInstance();
     }
 
     private void Run(IEnumerator routine)
@@ -138,12 +136,14 @@ public sealed class CLuaTests : IDisposable
     [Fact]
     public void The_development_folder_serves_require_before_the_bundles_and_keeps_to_itself()
     {
-        using var folder = new TempFolder();
-        Directory.CreateDirectory(Path.Combine(folder.Path, "start"));
-        File.WriteAllText(Path.Combine(folder.Path, "start", "start.lua"), "return 'from disk'");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder.Path)!, "outside.lua"), "return 'escaped'");
+        // The development folder sits inside the test's own folder, so the file beside it stays the test's too.
+        using var parent = new TempFolder();
+        string folder = parent.File("dev");
+        Directory.CreateDirectory(Path.Combine(folder, "start"));
+        File.WriteAllText(Path.Combine(folder, "start", "start.lua"), "return 'from disk'");
+        File.WriteAllText(parent.File("outside.lua"), "return 'escaped'");
         Preload(new LuaBundleFixture().Add("lua/start", ("start/start", "return 'from bundle'"), ("start/other", "return 'bundle only'")));
-        _lua.DevLuaFolder = folder.Path;
+        _lua.DevLuaFolder = folder;
         _lua.StartLua();
 
         Assert.Equal("from disk", Eval("return require 'start.start'"));

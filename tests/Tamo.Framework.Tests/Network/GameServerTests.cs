@@ -162,6 +162,7 @@ public sealed class GameServerTests : IAsyncLifetime
         {
             socket.Dispose();
             thread.Stop();
+            Assert.True(thread.Stopped.Wait(TimeSpan.FromSeconds(5)), "the socket thread did not stop");
         }
     }
 

@@ -154,14 +154,16 @@ public sealed class SocketThreadTests : IDisposable
         finally
         {
             thread.Stop();
+            Assert.True(thread.Stopped.Wait(TimeSpan.FromSeconds(5)), "the socket thread did not stop");
         }
     }
 
     [Fact]
     public void A_stopped_thread_is_not_started_again_and_a_second_start_adds_none()
     {
-        var before = OurThreads.Settled("CSocketThread");
+        var before = OurThreads.Count("CSocketThread");
         var thread = new CSocketThread();
+        var stop = TimeSpan.FromSeconds(5);
         try
         {
             thread.StartThread();
@@ -170,16 +172,20 @@ public sealed class SocketThreadTests : IDisposable
             thread.Stop();
             // A start right after the stop must neither revive the old loop nor add a second one.
             thread.StartThread();
+            Assert.True(thread.Stopped.Wait(stop), "the stopped thread kept running");
             OurThreads.WaitFor("CSocketThread", before);
             var next = new CSocketThread();
             next.StartThread();
+            Assert.False(next.Stopped.IsSet);
             OurThreads.WaitFor("CSocketThread", before + 1);
             next.Stop();
+            Assert.True(next.Stopped.Wait(stop), "the second thread kept running");
             OurThreads.WaitFor("CSocketThread", before);
         }
         finally
         {
             thread.Stop();
+            thread.Stopped.Wait(stop);
         }
     }
 }

@@ -5,9 +5,10 @@ using Tamo.Framework.Tests.Foundation;
 namespace Tamo.Framework.Tests.Startup;
 
 /// <summary>
-/// Boots the shipped boot scene headless on the fake clock, with a copy of the shipped settings
-/// (optionally changed), a fresh writable folder and a folder of Lua sources for "start.start".
-/// Disposing tears the framework's process-wide state down again.
+/// Boots the shipped boot scene in a headless host on the fake clock, with a copy of the shipped settings
+/// (its server addresses on a closed port of the run's own; optionally changed), a fresh writable folder
+/// and a folder of Lua sources for "start.start". Disposing quits the host: the framework's shutdown and
+/// the engine's reset.
 /// </summary>
 public sealed class BootRun : IDisposable
 {
@@ -24,6 +25,10 @@ public sealed class BootRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        // The shipped addresses name a port of this machine that anything may hold; the run's own, closed
+        // port refuses at once, as a content server that is not there does.
+        var settings = _assets.File("base_settings.ini");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("http://127.0.0.1:8700/", $"http://127.0.0.1:{ClosedPort()}/"));
         if (coverSettings != null)
             File.WriteAllText(_assets.File("cover_settings.ini"), coverSettings);
         if (userSetting != null)
@@ -31,14 +36,23 @@ public sealed class BootRun : IDisposable
         Directory.CreateDirectory(_lua.File("start"));
         File.WriteAllText(_lua.File("start/start.lua"), startLua);
 
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        Display.Reset();
+        Host = GameShutdown.AttachTo(EngineHost.Headless());
         Folders.ReadOnlyAssets = _assets.Path;
         Folders.Writable = _writable.Path;
-        CGamePath.LogFile = _writable.File("msg.log");
         GameConfig.Instance.AddOverride(new SettingOverride("path", "LuaDevFolder", _lua.Path));
         Scenes.AddFileToBuildList(_assets.File("scenes/boot.tree.json"), "boot");
         Scenes.Load(Scenes.BootSceneIndex);
+    }
+
+    public EngineHost Host { get; }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     public string AssetsPath => _assets.Path;
@@ -48,17 +62,8 @@ public sealed class BootRun : IDisposable
     public static GameLua Driver => Node.FindAnyComponent<GameLua>() ?? throw new InvalidOperationException("no GameLua in the loaded scenes");
 
     /// <summary>Steps frames until the condition holds; the shipped files are read off the main thread, so real time is bounded too.</summary>
-    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 60)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException("timed out waiting for " + what);
-            GameLoop.Step(delta);
-            Thread.Sleep(1);
-        }
-    }
+    public static void StepUntil(Func<bool> done, string what, float delta = 1f / 60f, double timeoutSeconds = 60) =>
+        EngineHost.Current!.StepUntil(done, what, timeoutSeconds, delta);
 
     /// <summary>Steps until the start-up sequence has run the Lua entry module.</summary>
     public void StepUntilStarted() => StepUntil(() => Driver.Lua?.LuaEnv != null, "the start-up sequence");
@@ -87,26 +92,7 @@ public sealed class BootRun : IDisposable
 
     public void Dispose()
     {
-        var modules = CModuleManager.Existing;
-        modules?.SocketThread?.Stop();
-        modules?.Dispose();
-        if (LogService.HasInstance)
-        {
-            var log = LogService.Instance;
-            log.stop();
-            log.LogThread?.Join(TimeSpan.FromSeconds(5));
-            LogService.FreeInstance();
-        }
-        CSingleInstance<CHttpHelper>.FreeInstance();
-        CGoSingleton<CHttpRequest>.FreeInstance(false);
-        GameLoop.Reset();
-        Display.Reset();
-        GameConfig.FreeInstance();
-        CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
-        CDownLoadLimits.Reset();
-        DebugConsole.IsHide = false;
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = GameDebug.LogDebug = null;
-        Folders.ResetToDefaults();
+        Host.Dispose();
         _lua.Dispose();
         _writable.Dispose();
         _assets.Dispose();

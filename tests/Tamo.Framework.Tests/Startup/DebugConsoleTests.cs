@@ -11,16 +11,12 @@ public sealed class DebugConsoleTests : IDisposable
     public DebugConsoleTests()
     {
         _run = new BootRun();
-        RenderFrame.Reset();
-        RenderFrame.Install();
         _run.StepUntilStarted();
         _console = DebugConsole.Instance!;
     }
 
     public void Dispose()
     {
-        RenderFrame.Reset();
-        Gui.Reset();
         _run.Dispose();
     }
 

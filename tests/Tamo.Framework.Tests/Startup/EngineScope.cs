@@ -4,8 +4,8 @@ using Tamo.Framework.Tests.Foundation;
 namespace Tamo.Framework.Tests.Startup;
 
 /// <summary>
-/// A headless engine on the fake clock with a fresh writable folder, torn down afterwards together with
-/// the framework's process-wide state.
+/// A headless host on the fake clock with a fresh writable folder; disposing it runs the framework's
+/// shutdown and puts the engine back.
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
@@ -13,22 +13,19 @@ public sealed class EngineScope : IDisposable
 
     public EngineScope()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
+        Host = GameShutdown.AttachTo(EngineHost.Headless());
         Folders.Writable = _writable.Path;
     }
 
+    public EngineHost Host { get; }
+
     public string WritablePath => _writable.Path;
 
-    public static void Step(int frames = 1, float delta = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++)
-            GameLoop.Step(delta);
-    }
+    public static void Step(int frames = 1, float delta = 1f / 60f) => EngineHost.Current!.Frames(frames, delta);
 
     public void Dispose()
     {
-        GameLoop.Reset();
-        Folders.ResetToDefaults();
+        Host.Dispose();
         _writable.Dispose();
     }
 }

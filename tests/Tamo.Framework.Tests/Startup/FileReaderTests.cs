@@ -6,15 +6,15 @@ public sealed class FileReaderTests : IDisposable
 {
     private readonly EngineScope _engine = new();
     private readonly LogCapture _log = new();
-    private readonly WritableTempFolder _folder = new();
     private readonly FileReader _reader = new();
 
     public void Dispose()
     {
-        _folder.Dispose();
         _log.Dispose();
         _engine.Dispose();
     }
+
+    private string InFolder(string name) => Path.Combine(_engine.WritablePath, name);
 
     private byte[]? Read(string path, bool apk)
     {
@@ -26,7 +26,7 @@ public sealed class FileReaderTests : IDisposable
     [Fact]
     public void Reads_a_shipped_file_through_a_web_request_with_the_time_query()
     {
-        var path = _folder.File("base settings.ini");
+        var path = InFolder("base settings.ini");
         File.WriteAllText(path, "[a]\nk=v\n");
         var query = _reader.GetTimeParam();
         Assert.Matches(@"^time=\d+\.\d+$", query);
@@ -40,7 +40,7 @@ public sealed class FileReaderTests : IDisposable
     [InlineData(false)]
     public void A_missing_file_gives_no_bytes(bool apk)
     {
-        var path = _folder.File("missing.ini");
+        var path = InFolder("missing.ini");
         Assert.Null(Read(path, apk));
         if (apk)
         {
@@ -57,7 +57,7 @@ public sealed class FileReaderTests : IDisposable
     [Fact]
     public void A_local_file_is_read_at_once()
     {
-        var path = _folder.File("local.bin");
+        var path = InFolder("local.bin");
         File.WriteAllBytes(path, [1, 2, 3]);
         byte[]? result = null;
         var routine = _reader.ReadFileBytes(path, false, bytes => result = bytes);

@@ -28,7 +28,6 @@ public sealed class LuaErrorTests
     {
         using var terminal = new TerminalCapture();
         using var run = new BootRun(NoContentServer, startLua: startLua);
-        RenderFrame.Install();
         BootRun.StepUntil(() => Node.FindAnyComponent<CLuaErrorView>() != null, "the error view");
         var view = Node.FindAnyComponent<CLuaErrorView>()!;
         Assert.Matches(pattern, view.Text);
@@ -39,7 +38,6 @@ public sealed class LuaErrorTests
         Assert.Equal(Color.Red, shown.Color);
         Assert.Equal((0f, 0f, Display.Width, Display.Height), (shown.Rect.X, shown.Rect.Y, shown.Rect.Width, shown.Rect.Height));
         Assert.Contains("The Lua entry module did not run", shown.Text);
-        RenderFrame.Reset();
 
         Assert.Matches("\\[error\\] the Lua entry module start.start failed: .*" + pattern, terminal.Text);
         run.WaitForLogLine("the Lua entry module start.start failed");

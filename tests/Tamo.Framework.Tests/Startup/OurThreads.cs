@@ -11,29 +11,7 @@ public static class OurThreads
     public static int Count(string name) =>
         Directory.GetDirectories("/proc/self/task").Count(task => ReadName(task) == name);
 
-    /// <summary>
-    /// The count once threads that an earlier test stopped have had time to end: unchanged for longer than
-    /// the longest idle sleep of the framework's threads.
-    /// </summary>
-    public static int Settled(string name)
-    {
-        var watch = Stopwatch.StartNew();
-        var count = Count(name);
-        var since = Stopwatch.StartNew();
-        while (since.ElapsedMilliseconds < 500 && watch.Elapsed.TotalSeconds < 10)
-        {
-            Thread.Sleep(20);
-            var now = Count(name);
-            if (now != count)
-            {
-                count = now;
-                since.Restart();
-            }
-        }
-        return count;
-    }
-
-    /// <summary>Waits, bounded, for the count to settle; thread ends are not waited for by the code that asks for them.</summary>
+    /// <summary>Waits, bounded, for the count: a thread that was told to stop (and not waited for) ends a little later.</summary>
     public static void WaitFor(string name, int count, double timeoutSeconds = 10)
     {
         var watch = Stopwatch.StartNew();

@@ -31,7 +31,6 @@ public sealed class RestartTests : IAsyncLifetime
     {
         TeardownProbe.Destroyed = null;
         _run?.Dispose();
-        Bundle.UnloadAll(true);
         await _server.DisposeAsync();
         Directory.Delete(_root, true);
     }
@@ -120,9 +119,9 @@ public sealed class RestartTests : IAsyncLifetime
     [Fact]
     public void A_restart_from_lua_runs_every_stage_again_on_new_objects_without_leftover_threads()
     {
-        var socketThreads = OurThreads.Settled("CSocketThread");
-        var logThreads = OurThreads.Settled("LogService");
-        var httpThreads = OurThreads.Settled("CHttpHelper");
+        var socketThreads = OurThreads.Count("CSocketThread");
+        var logThreads = OurThreads.Count("LogService");
+        var httpThreads = OurThreads.Count("CHttpHelper");
         _run = new BootRun(startLua: """
             print('start.start ran')
             CModuleManager.Existing.EventDispatch.NetEventDeletage = function(name)
@@ -162,6 +161,9 @@ public sealed class RestartTests : IAsyncLifetime
         // old one, so two threads never wrote the log at once; the socket thread comes later.
         Assert.False(old.LogThread.IsAlive, "the old logging thread still ran when the next one started");
         OurThreads.WaitFor("LogService", logThreads + 1);
+        // The framework does not wait for the old socket and HTTP threads; the test does, then counts.
+        Assert.True(old.Modules.SocketThread!.Stopped.Wait(TimeSpan.FromSeconds(5)), "the old socket thread kept running");
+        Assert.True(old.Http.Stopped.Wait(TimeSpan.FromSeconds(5)), "the old HTTP thread kept running");
         OurThreads.WaitFor("CSocketThread", socketThreads);
         OurThreads.WaitFor("CHttpHelper", httpThreads);
 

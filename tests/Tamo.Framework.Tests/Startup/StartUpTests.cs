@@ -224,10 +224,11 @@ public sealed class StartUpTests : IDisposable
         Boot();
         _run.WaitForLogLine("---------StartLua------4");
         var modules = CModuleManager.Existing!;
+        var logThread = LogService.Instance.LogThread!;
         GameDebug.Log!("last words");
-        GameLoop.Shutdown();
+        _run.Host.Dispose();
         Assert.Contains(File.ReadAllLines(_run.LogPath), l => l.EndsWith(" : last words", StringComparison.Ordinal));
-        Assert.False(LogService.Instance.LogThread!.IsAlive);
+        Assert.False(logThread.IsAlive);
         Assert.False(CModuleManager.HasInstance);
         Assert.Equal((null, null, null, null), (modules.GameSocket, modules.EventDispatch, modules.TimeManager, modules.GameLanguage));
     }

@@ -10,11 +10,15 @@ public sealed class GameAppTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, true);
 
-    [DisplayFact]
-    public void A_windowed_run_shows_the_boot_scene_and_saves_its_last_frame()
+    // On the fake clock (--fixed-dt) the window runs its frames unpaced; both ways draw the same start.
+    [DisplayTheory]
+    [InlineData(null)]
+    [InlineData("0.1")]
+    public void A_windowed_run_shows_the_boot_scene_and_saves_its_last_frame(string? fixedDt)
     {
+        string[] clock = fixedDt == null ? [] : ["--fixed-dt", fixedDt];
         string shot = Path.Combine(_folder, "shots", "boot.png");
-        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--size", "400x300", "--data", Path.Combine(_folder, "data")]);
+        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--size", "400x300", "--data", Path.Combine(_folder, "data"), .. clock]);
         Assert.True(run.ExitCode == 0, run.Output);
         var image = Screenshot.Load(shot);
         Assert.Equal((400, 300), (image.Width, image.Height));
@@ -37,22 +41,31 @@ public sealed class GameAppTests : IDisposable
     [DisplayFact]
     public void Closing_the_window_quits_cleanly()
     {
+        string log = Path.Combine(_folder, "data", "msg.log");
         var run = GameProcess.Run(["--data", Path.Combine(_folder, "data")], whileRunning: process =>
         {
             using var x = new Input.FakeX11Input();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             nuint window = 0;
-            while (window == 0 && !process.HasExited && watch.Elapsed.TotalSeconds < 60)
+            // Once the start-up has logged its first step the game is running frames in its window.
+            while ((window == 0 || !Logged(log, "---------startgame------")) && !process.HasExited && watch.Elapsed.TotalSeconds < 60)
             {
-                Thread.Sleep(100);
+                Thread.Sleep(50);
                 window = x.FindWindow("Tamo");
             }
             Assert.True(window != 0, "the game's window did not appear");
-            // Let it run a few frames, then close it the way a window manager does.
-            Thread.Sleep(500);
+            Assert.True(Logged(log, "---------startgame------"), "the game did not start running");
+            // Closed the way a window manager does.
             x.RequestClose(window);
         });
         Assert.True(run.ExitCode == 0, run.Output);
+    }
+
+    private static bool Logged(string path, string text)
+    {
+        if (!File.Exists(path)) return false;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
     }
 
     [DisplayFact]

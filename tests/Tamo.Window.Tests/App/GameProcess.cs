@@ -2,13 +2,33 @@ using System.Diagnostics;
 
 namespace Tamo.Window.Tests.App;
 
-/// <summary>Runs the built game as its own process, with a time limit, and captures its output.</summary>
+/// <summary>
+/// Runs the built game as its own process, with a time limit, and captures its output. A run that names
+/// no data folder or content server gets its own temporary folder and an empty content server on loopback,
+/// so it never touches the player's data or whatever listens on the shipped address.
+/// </summary>
 public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
     public static Result Run(string[] args, bool withDisplay = true, int timeoutSeconds = 90, Action<Process>? whileRunning = null,
         IReadOnlyDictionary<string, string>? environment = null)
+    {
+        string? data = args.Contains("--data") ? null : Directory.CreateTempSubdirectory("tamo-process-data-").FullName;
+        using var content = args.Any(a => a.StartsWith("app settings/ASSET_URL=", StringComparison.Ordinal)) ? null : new Startup.EmptyContentServer();
+        try
+        {
+            string[] own = [.. data == null ? [] : new[] { "--data", data }, .. content?.Options ?? []];
+            return RunProcess([.. args, .. own], withDisplay, timeoutSeconds, whileRunning, environment);
+        }
+        finally
+        {
+            if (data != null) Directory.Delete(data, true);
+        }
+    }
+
+    private static Result RunProcess(string[] args, bool withDisplay, int timeoutSeconds, Action<Process>? whileRunning,
+        IReadOnlyDictionary<string, string>? environment)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tamo.Game.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -10,13 +10,14 @@ namespace Tamo.Window.Tests.Demo;
 /// <summary>
 /// A fresh install of the demo in the test window: the repository's content/ packed by the content tool
 /// (its shipped bundles into a copy of the app's asset folder), served by the content server on loopback,
-/// and the boot scene started with an empty data folder on the fake clock. Disposing tears the
-/// framework's process-wide state down and gives the window its size back.
+/// and the boot scene started with an empty data folder in a headless host on the fake clock. Disposing quits
+/// the host (the framework's shutdown and the engine's reset) and gives the window its size back.
 /// </summary>
 internal sealed class DemoInstall : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tamo-demo-").FullName;
     private ContentServer? _server;
+    private EngineHost? _host;
 
     public string LogPath => Path.Combine(_root, "data", "msg.log");
 
@@ -49,14 +50,10 @@ internal sealed class DemoInstall : IDisposable
         new ContentBuilder(TextWriter.Null).Build(content, Path.Combine(_root, "served"), assets);
         _server = OnThisThread(ContentServer.StartAsync(Path.Combine(_root, "served"), 0));
 
+        _host = GameShutdown.AttachTo(EngineHost.Headless());
         RaylibWindow.Resize(width, height);
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
-        UiSystem.Reset();
-        RenderFrame.Install();
         Folders.ReadOnlyAssets = assets;
         Folders.Writable = Path.Combine(_root, "data");
-        CGamePath.LogFile = LogPath;
         GameConfig.Instance.AddOverride(new SettingOverride("app settings", "ASSET_URL", _server.BaseAddress));
         if (!BootScene.Register(out string? error))
             throw new InvalidOperationException(error);
@@ -77,17 +74,8 @@ internal sealed class DemoInstall : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; downloads and file reads run off the main thread, so real time is bounded.</summary>
-    public static void StepUntil(Func<bool> done, string what, double timeoutSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException("timed out waiting for " + what);
-            GameLoop.Step(1f / 60);
-            Thread.Sleep(1);
-        }
-    }
+    public static void StepUntil(Func<bool> done, string what, double timeoutSeconds = 30) =>
+        EngineHost.Current!.StepUntil(done, what, timeoutSeconds);
 
     /// <summary>Waits for the logging thread to have written a line holding the text; returns the file's lines.</summary>
     public string[] WaitForLogLine(string text)
@@ -114,32 +102,7 @@ internal sealed class DemoInstall : IDisposable
 
     public void Dispose()
     {
-        CSDKEnter.GetInstance()?.Relese();
-        var modules = CModuleManager.Existing;
-        modules?.SocketThread?.Stop();
-        modules?.Dispose();
-        if (LogService.HasInstance)
-        {
-            var log = LogService.Instance;
-            log.stop();
-            log.LogThread?.Join(TimeSpan.FromSeconds(5));
-            LogService.FreeInstance();
-        }
-        if (CSingleInstance<CHttpHelper>.HasInstance)
-        {
-            CHttpHelper.getInstance().StopThread();
-            CSingleInstance<CHttpHelper>.FreeInstance();
-        }
-        CGoSingleton<CHttpRequest>.FreeInstance(false);
-        GameLoop.Reset();
-        Bundle.UnloadAll(true);
-        RenderFrame.Reset();
-        UiSystem.Reset();
-        CAssetLoadManager.Instance = null;
-        GameConfig.FreeInstance();
-        DebugConsole.IsHide = false;
-        GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = null;
-        Folders.ResetToDefaults();
+        _host?.Dispose();
         RaylibWindow.Resize(Rendering.WindowFixture.Width, Rendering.WindowFixture.Height);
         if (_server != null)
             OnThisThread(_server.DisposeAsync().AsTask());

@@ -15,18 +15,13 @@ public sealed class WindowInputTests : IDisposable
     public WindowInputTests(WindowFixture window)
     {
         _ = window;
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
+        UiWindowState.Begin();
         GameLoop.BeforeFrame += RaylibInput.Poll;
         GameLoop.Render += () => RaylibRenderer.DrawFrame([]);
         GameLoop.Render += () => _typedSoFar += InputState.TypedText;
     }
 
-    public void Dispose()
-    {
-        GameLoop.Reset();
-        RenderFrame.Reset();
-    }
+    public void Dispose() => UiWindowState.End();
 
     // Frames until the condition holds (the window sees X events when a frame ends), within 5 seconds.
     private static void FramesUntil(Func<bool> condition, string what)

@@ -12,17 +12,10 @@ public sealed class DrawingTests : IDisposable
     public DrawingTests(WindowFixture window)
     {
         _window = window;
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
-        Display.SetSize(WindowFixture.Width, WindowFixture.Height);
-        RenderFrame.Install();
+        UiWindowState.Begin();
     }
 
-    public void Dispose()
-    {
-        GameLoop.Reset();
-        RenderFrame.Reset();
-    }
+    public void Dispose() => UiWindowState.End();
 
     private static readonly Color Background = Color.FromBytes(10, 20, 30);
 

@@ -2,23 +2,22 @@ using Tamo.Engine;
 
 namespace Tamo.Window.Tests.Rendering;
 
-/// <summary>The engine state a UI drawing test starts from in the shared window, and its teardown.</summary>
+/// <summary>The engine host a UI drawing test runs in, sized to the shared test window, and its end.</summary>
 internal static class UiWindowState
 {
-    /// <summary>A fresh loop on the fake clock and an empty frame and UI, sized to the test window.</summary>
-    public static void Begin()
+    private static EngineHost? _host;
+
+    /// <summary>A fresh headless host on the fake clock, with the screen sized to the test window.</summary>
+    public static EngineHost Begin()
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
-        UiSystem.Reset();
+        _host = EngineHost.Headless();
         Display.SetSize(WindowFixture.Width, WindowFixture.Height);
-        RenderFrame.Install();
+        return _host;
     }
 
     public static void End()
     {
-        GameLoop.Reset();
-        RenderFrame.Reset();
-        UiSystem.Reset();
+        _host?.Dispose();
+        _host = null;
     }
 }

@@ -26,16 +26,14 @@ public sealed class AlertTests : IDisposable
     private static readonly Vector2 TwoCancelAt = new(W / 2f - 37, H / 2f + 30);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tamo-alert-").FullName;
+    private readonly EngineHost _host;
     private readonly CAlert _alert;
     private readonly List<(string Name, object? Data)> _netEvents = new();
 
     public AlertTests(WindowFixture _)
     {
-        GameLoop.Init(new GameLoopOptions { FakeClock = true });
-        RenderFrame.Reset();
-        UiSystem.Reset();
+        _host = GameShutdown.AttachTo(EngineHost.Headless());
         Display.SetSize(W, H);
-        RenderFrame.Install();
         Folders.ReadOnlyAssets = Path.Combine(AppContext.BaseDirectory, "assets");
         Folders.Writable = Path.Combine(_folder, "data");
         CModuleManager.Instance.EventDispatch!.NetEventDeletage = (name, data) => _netEvents.Add((name, data));
@@ -56,12 +54,7 @@ public sealed class AlertTests : IDisposable
 
     public void Dispose()
     {
-        CModuleManager.Existing?.Dispose();
-        GameLoop.Reset();
-        RenderFrame.Reset();
-        UiSystem.Reset();
-        Display.Reset();
-        Folders.ResetToDefaults();
+        _host.Dispose();
         Directory.Delete(_folder, true);
     }
 

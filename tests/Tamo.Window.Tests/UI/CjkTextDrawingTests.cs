@@ -28,16 +28,9 @@ public sealed class CjkTextDrawingTests : IDisposable
     {
         _window = window;
         UiWindowState.Begin();
-        Gui.Reset();
-        FontFallbacks.Clear();
     }
 
-    public void Dispose()
-    {
-        UiWindowState.End();
-        Gui.Reset();
-        FontFallbacks.Clear();
-    }
+    public void Dispose() => UiWindowState.End();
 
     /// <summary>The pixels of a box that differ from a plain colour, as a row-major mask.</summary>
     static bool[] Ink(Screenshot shot, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> lit)
