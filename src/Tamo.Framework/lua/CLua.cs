@@ -59,7 +59,7 @@ public class CLua : Component
         {
             GameDebug.LogWarn?.Invoke("Lua development folder: " + devFolder);
             var folder = new LuaSourceFolder(devFolder);
-            _LuaEnv.AddLoader("the development folder " + devFolder, folder.Read);
+            _LuaEnv.AddLoader("the development folder " + devFolder, folder.Read, folder.PathOf);
         }
         _LuaEnv.AddLoader("the preloaded Lua bundles", name => LuaFileLoader(ref name));
         GameDebug.Log?.Invoke("---------StartLua------4");
@@ -147,6 +147,7 @@ public class CLua : Component
 
     protected override void OnFrame()
     {
+        _LuaEnv?.RunPosted();
         float now = Clock.Time;
         if (now - _lastGCTime > GCSpace && _LuaEnv != null)
         {
