@@ -26,11 +26,14 @@ public class CLua : Component
     /// <summary>
     /// A folder of Lua sources that <c>require</c> reads before the preloaded bundles, so an author can
     /// edit a script and restart without rebuilding bundles. Empty: the setting "path" / "LuaDevFolder".
+    /// Not for scripts: Lua read from it runs unchecked, so only the app's own start-up may choose it.
     /// </summary>
+    [HiddenFromScripts]
     public string DevLuaFolder = string.Empty;
 
     public LuaEnv? LuaEnv => _LuaEnv;
 
+    [HiddenFromScripts]
     public string[] LuaPaths { set => _luaPaths = value; }
 
     public float lastGCTime => _lastGCTime;
