@@ -4,6 +4,20 @@ namespace Tamo.Engine;
 public sealed partial class Node
 {
     private readonly List<Component> _components = [];
+    // The UI walks every node each frame: its components are looked up once and kept until the list changes.
+    private UiParts? _uiParts;
+
+    internal UiParts UiParts => _uiParts ??= new UiParts(this);
+
+    // A node with a UI rectangle: its moves change what a UI layer draws.
+    private bool _drawnByUi;
+
+    private void ComponentsChanged(Component added)
+    {
+        _uiParts = null;
+        if (added is UiRect) _drawnByUi = true;
+        UiChanges.Mark();
+    }
 
     public int ComponentCount => _components.Count;
 
@@ -40,12 +54,14 @@ public sealed partial class Node
     {
         var c = Component.Create(this, type);
         _components.Add(c);
+        ComponentsChanged(c);
         return c;
     }
 
     private void Attach(Component c)
     {
         _components.Add(c);
+        ComponentsChanged(c);
         if (!_activeInHierarchy) return;
         c.EnsureCreated();
         c.RefreshLive();
@@ -56,7 +72,11 @@ public sealed partial class Node
         if (IsDestroyed) throw new InvalidOperationException($"node {_name} is destroyed");
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsChanged(c);
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -21,6 +21,8 @@ public sealed partial class Node
         get => _localPosition;
         set
         {
+            // Setting what is already there changes nothing, so a retained UI above it stays as it is.
+            if (_localPosition == value) return;
             _localPosition = value;
             MarkTransformDirty();
         }
@@ -48,6 +50,7 @@ public sealed partial class Node
         get => _localScale;
         set
         {
+            if (_localScale == value) return;
             _localScale = value;
             MarkTransformDirty();
         }
@@ -214,6 +217,7 @@ public sealed partial class Node
 
     private void MarkTransformDirty()
     {
+        if (_drawnByUi) UiChanges.Mark();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

@@ -32,6 +32,7 @@ public sealed partial class Node : EngineObject
         {
             _parent = parent;
             parent._children.Add(this);
+            UiChanges.Mark();
         }
         else if (!held)
         {
@@ -122,6 +123,7 @@ public sealed partial class Node : EngineObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        UiChanges.Mark();
         RefreshActive();
     }
 
@@ -138,6 +140,7 @@ public sealed partial class Node : EngineObject
             if (from == to || from < 0) return;
             siblings.RemoveAt(from);
             siblings.Insert(to, this);
+            UiChanges.Mark();
         }
     }
 
@@ -173,6 +176,7 @@ public sealed partial class Node : EngineObject
         {
             _parent = parent;
             parent._children.Add(this);
+            UiChanges.Mark();
         }
         else
         {
@@ -201,6 +205,7 @@ public sealed partial class Node : EngineObject
     /// <summary>Takes the node out of its parent's children or its scene's roots.</summary>
     private void Detach()
     {
+        UiChanges.Mark();
         if (_parent != null)
         {
             _parent._children.Remove(this);

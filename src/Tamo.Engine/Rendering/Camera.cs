@@ -222,6 +222,10 @@ public sealed class Camera : Component
     }
 
     /// <summary>This camera's draw list for the frame: what it sees on its layers, in drawing order. The same list is refilled each frame.</summary>
+    private readonly SpriteOrder _spriteOrder = new();
+
+    internal int SpriteSorts => _spriteOrder.Sorts;
+
     public DrawList BuildDrawList()
     {
         var (_, th) = TargetSize;
@@ -232,7 +236,7 @@ public sealed class Camera : Component
         var list = _drawList ??= new DrawList(Matrix4x4.Identity, Matrix4x4.Identity, viewport);
         list.ResetForCamera(ViewMatrix, ProjectionMatrix, viewport, ClearFlags, ClearColor, TargetTexture);
         MeshView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
-        SpriteView.AddVisible(list, CullingMask, Node.Position, Node.Forward);
+        SpriteView.AddVisible(list, _spriteOrder, CullingMask, Node.Position, Node.Forward);
         LineView.AddVisible(list, CullingMask, Node.Position, Node.Forward, _orthographic);
         return list;
     }

@@ -6,13 +6,16 @@ namespace Tamo.Engine;
 /// A textured, coloured four-cornered shape. Corners go top-left, top-right, bottom-right, bottom-left.
 /// In the screen overlay they are pixels (origin top-left, y down, z ignored); in a camera's list they are
 /// world positions. <see cref="Uv"/> is the texture region (u right, v down). <see cref="Clip"/>, in screen
-/// pixels, cuts off what lies outside it.
+/// pixels, cuts off what lies outside it. <see cref="Color"/> colours the whole quad unless <see cref="Corners"/>
+/// gives each corner its own.
 /// </summary>
 public struct Quad
 {
     public Vector3 P0, P1, P2, P3;
     public Rect Uv;
     public Color Color;
+    /// <summary>A colour per corner (a gradient), in corner order; none draws every corner in <see cref="Color"/>.</summary>
+    public QuadColors? Corners;
     public Texture? Texture;
     public ShaderKind Shader;
     public Rect? Clip;

@@ -11,10 +11,14 @@ public sealed class UiGroup : Component
     [Stored] bool _blocksRaycasts = true;
     [Stored] bool _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set { _alpha = Math.Clamp(value, 0f, 1f); UiChanges.Mark(); } }
     public bool Interactable { get => _interactable; set => _interactable = value; }
     public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; UiChanges.Mark(); } }
+
+    protected override void OnEnabled() => UiChanges.Mark();
+
+    protected override void OnDisabled() => UiChanges.Mark();
 
     /// <summary>Whether the groups above <paramref name="node"/> (itself included) let it be used.</summary>
     public static bool AllowsInteraction(Node node)

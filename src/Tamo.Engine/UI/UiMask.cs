@@ -10,7 +10,11 @@ public sealed class UiMask : Component
 {
     [Stored] bool _showGraphic = true;
 
-    public bool ShowGraphic { get => _showGraphic; set => _showGraphic = value; }
+    public bool ShowGraphic { get => _showGraphic; set { _showGraphic = value; UiChanges.Mark(); } }
+
+    protected override void OnEnabled() => UiChanges.Mark();
+
+    protected override void OnDisabled() => UiChanges.Mark();
 
     /// <summary>The clip in screen pixels with y up.</summary>
     public Rect ScreenRectYUp()

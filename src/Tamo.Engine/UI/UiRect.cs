@@ -226,6 +226,7 @@ public sealed class UiRect : Component
         if (size == _size)
             return;
         _size = size;
+        UiChanges.Mark();
         RelayoutChildren(Node);
         UiGraphic.MarkGeometryDirty(Node);
         SizeChanged?.Invoke(this);

@@ -148,6 +148,9 @@ public class CLua : Component
         _LuaEnv.DoString(text, "chunk");
     }
 
+    // The boot scene makes this component long before Lua starts: the compiler of the binding's thunks gets ready meanwhile.
+    protected override void OnCreated() => LuaBindings.WarmUpInBackground();
+
     protected override void OnFrame()
     {
         _LuaEnv?.RunPosted();

@@ -28,6 +28,12 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
     /// <summary>Attempts at the final save of the local list, one second apart, before the update gives up.</summary>
     public const int SaveAttempts = 3;
 
+    /// <summary>
+    /// Seconds between two looks for the end of the downloads (real time); 0 or less looks every frame, so the
+    /// start-up goes on in the frame after the last file.
+    /// </summary>
+    public float EndCheckSpace { get; init; } = 1f;
+
     public int HaveDownLoad => _haveDownLoad;
     public int NeedCount => _needCount;
 
@@ -243,7 +249,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
                 ShowExit?.Invoke();
         }
         while (downloader.DownLoadCount > 0)
-            yield return new WaitRealSeconds(1f);
+            yield return EndCheckSpace > 0 ? new WaitRealSeconds(EndCheckSpace) : null;
         yield return SaveLocalList(versionManager);
     }
 

@@ -22,11 +22,13 @@ public class GameLua : Component
     internal static void LeftOut(string step) =>
         GameDebug.LogWarn?.Invoke("start-up step left out, not built yet: " + step);
 
+    protected override void OnCreated() => CUIGlobal.GetInstance().localRealPathFunc = GetStreamRealPaht;
+
     protected override void OnStart()
     {
         if (DebugConsole.Instance != null)
             DebugConsole.Instance.IsActive = false;
-        LeftOut("the UI kit's read-only path and font path hooks and its system-font switch");
+        CUIGlobal.GetInstance().GetFontPath = CGamePath.GetFontPath;
 
         var log = LogService.Instance;
         log.init(CGamePath.LogFile, 0x500000);
@@ -36,11 +38,16 @@ public class GameLua : Component
 
         GameStart?.InitGameManager();
 
+        CBaseRefresh.GetUIPath = GetUIPath;
         CAssetManager.Instance?.InitManagerData(GetSourcePath);
-        LeftOut("the UI kit's sprite, view, texture and item path hooks and its pre-click event");
+        CUITool.GetItemPath = GetItemPath;
+        CUITool.PRE_CLICK_EVENT = PreClickEvent;
+        CImage.GetSpriteBundle = GetSpriteBundle;
+        CRawImage.GetTextureAssetName = GetImageAsset;
+        CText.USE_SYSTEM_FONT = false;
 
         _moduleManager = CModuleManager.Instance;
-        LeftOut("the scene manager");
+        _moduleManager.SceneManager = GameStart?.SceneManager;
         _moduleManager.StageLifeClass = _stageLifeClass;
 
         CreateAlert();
@@ -65,7 +72,7 @@ public class GameLua : Component
             return;
         }
         var view = template.Instantiate(canvas);
-        ViewFit.Reset(view);
+        CUIGlobal.GetInstance().ResetUI(view);
         var alert = view.GetComponent<CAlert>();
         if (alert == null)
         {
@@ -121,7 +128,7 @@ public class GameLua : Component
         yield return StartTask(_lua.PreloadLuaBundle());
         GameDebug.Log?.Invoke("---------PreloadLuaBundle------finish");
 
-        LeftOut("publishing the event dispatcher to the UI kit");
+        CUIGlobal.GetInstance().EventDispatch = modules.EventDispatch;
 
         GameDebug.Log?.Invoke("---------StartThread------");
         modules.SocketThread?.StartThread();
@@ -137,6 +144,9 @@ public class GameLua : Component
             ShowLuaError(e.Message);
         }
     }
+
+    /// <summary>The event the UI kit sends before each click is handled.</summary>
+    public const string PreClickEvent = "UI_PRE_CLICK_EVENT";
 
     /// <summary>The Lua module the start-up sequence runs last.</summary>
     public const string EntryModule = "start.start";

@@ -79,6 +79,7 @@ internal static class GameShutdown
     {
         CDatatPoolManager.GetInstance().Dispose();
         CAssetLoadManager.Instance = null;
+        CUIGlobal.FreeInstance();
         GameConfig.FreeInstance();
         GlobalConfigure.ForgetUserSettings();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;

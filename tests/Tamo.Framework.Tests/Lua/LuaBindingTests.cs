@@ -32,6 +32,14 @@ public sealed class BindingFixture
     public void Fail() => throw new InvalidOperationException("fixture failed");
 }
 
+public sealed class LazyBindingFixture
+{
+    public int Factor { get; set; } = 2;
+    public int Times(int v) => v * Factor;
+    public string Name() => "lazy";
+    public static int Add(int a, int b) => a + b;
+}
+
 public sealed class LuaBindingTests : IDisposable
 {
     private readonly LuaLog _log = new();
@@ -40,6 +48,7 @@ public sealed class LuaBindingTests : IDisposable
     public LuaBindingTests()
     {
         LuaExposure.Add(typeof(BindingFixture));
+        LuaExposure.Add(typeof(LazyBindingFixture));
         _env = new LuaEnv();
     }
 
@@ -50,6 +59,22 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     private object? Run(string code) => _env.DoString(code).FirstOrDefault();
+
+    [Fact]
+    public void A_bound_type_compiles_each_member_on_its_first_call_only()
+    {
+        int before = LuaFunctions.PendingCount;
+        Run("fixture = LazyBindingFixture()");
+        // Binding the type registered its members without compiling them; the constructor was compiled by its call.
+        int bound = LuaFunctions.PendingCount;
+        Assert.True(bound >= before + 4, $"{bound - before} members waiting");
+        Assert.Equal(8L, Run("return fixture:Times(4)"));
+        Assert.Equal(bound - 1, LuaFunctions.PendingCount);
+        Assert.Equal(12L, Run("fixture.Factor = 3 return fixture:Times(4)"));
+        Assert.Equal(bound - 2, LuaFunctions.PendingCount); // the setter; Times was compiled once
+        Assert.Equal(5L, Run("return LazyBindingFixture.Add(2, 3)"));
+        Assert.Equal(bound - 3, LuaFunctions.PendingCount);
+    }
 
     [Theory]
     [InlineData("return BindingFixture('a'):Describe()", "a:0")]

@@ -33,6 +33,34 @@ internal static unsafe class LuaFunctions
         }
     }
 
+    /// <summary>
+    /// Registers a function that is compiled on its first call and then takes the place of the stub, so a type's
+    /// members cost nothing until a script calls them and nothing extra after.
+    /// </summary>
+    public static int RegisterLazy(Func<LuaCFunction> compile)
+    {
+        int id = -1;
+        bool pending = true;
+        id = Register(L =>
+        {
+            var fn = compile();
+            lock (typeof(LuaFunctions))
+            {
+                _functions[id] = fn;
+                if (pending) _pending--;
+                pending = false;
+            }
+            return fn(L);
+        });
+        lock (typeof(LuaFunctions)) _pending++;
+        return id;
+    }
+
+    private static int _pending;
+
+    /// <summary>Registered functions not compiled yet (tests watch that binding a type compiles nothing before a call).</summary>
+    public static int PendingCount { get { lock (typeof(LuaFunctions)) return _pending; } }
+
     public static void Push(IntPtr L, int id) => LuaNative.tamolua_pushfunction(L, id);
 
     public static void EnsureNative()
