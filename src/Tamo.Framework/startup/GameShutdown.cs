@@ -66,6 +66,8 @@ internal static class GameShutdown
 
         CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(true);
+        // The UI context holds this run's camera, loader and dispatcher, and hooks the old Lua side set.
+        CUIGlobal.FreeInstance();
         CRoot.DestoryRoot();
     }
 
@@ -79,7 +81,6 @@ internal static class GameShutdown
     {
         CDatatPoolManager.GetInstance().Dispose();
         CAssetLoadManager.Instance = null;
-        CUIGlobal.FreeInstance();
         GameConfig.FreeInstance();
         GlobalConfigure.ForgetUserSettings();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;

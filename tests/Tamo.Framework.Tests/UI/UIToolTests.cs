@@ -286,4 +286,21 @@ public sealed class UIToolTests : IDisposable
         Assert.Equal([new Vector2(2, 0.5f)], b.Ratios);
         Assert.False(ratio.Draws);
     }
+
+    [Fact]
+    public void TheRebuildDiagnosticNamesEachQueuedGraphicAndTheLayerThatDrawsIt()
+    {
+        var canvas = new Node("CanvasMain");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiLayer>();
+        var image = Rect("hp_bar", 10, 10, canvas).Node.AddComponent<UiImage>();
+        Rect("no_graphic", 10, 10, canvas);
+        new Node("diagnostic").AddComponent<HudUtil>();
+
+        image.SetVerticesDirty();
+        UIScope.Step();
+
+        Assert.Contains("m_GraphicRebuildQueue中hp_bar引起CanvasMain网格重建", _ui.Lines("info"));
+        Assert.DoesNotContain(_ui.Lines("info"), l => l.Contains("no_graphic"));
+    }
 }

@@ -61,6 +61,8 @@ internal static class LuaExposure
         if (m is MethodInfo { IsSpecialName: true } accessor && accessor.DeclaringType?.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
                 .FirstOrDefault(p => p.GetMethod == accessor || p.SetMethod == accessor) is { } owned && owned.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
         if (IsContentFileAccess(m)) return false;
+        // Sprites and atlases are shared through the pools: a script freeing one would pull it from under every user.
+        if (m is MethodInfo { Name: nameof(IDisposable.Dispose) } && typeof(Tamo.Engine.Asset).IsAssignableFrom(m.DeclaringType)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
         return true;
     }
