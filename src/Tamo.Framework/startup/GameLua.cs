@@ -26,8 +26,12 @@ public class GameLua : Component
 
     protected override void OnStart()
     {
-        if (DebugConsole.Instance != null)
-            DebugConsole.Instance.IsActive = false;
+        if (DebugConsole.Instance is { } console)
+        {
+            console.IsActive = false;
+            console.GetSceneSize = () => CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero;
+            console.ShowDebugUI = () => CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
+        }
         CUIGlobal.GetInstance().GetFontPath = CGamePath.GetFontPath;
 
         var log = LogService.Instance;
@@ -47,6 +51,8 @@ public class GameLua : Component
         CText.USE_SYSTEM_FONT = false;
 
         _moduleManager = CModuleManager.Instance;
+        if (CSDKEnter.GetInstance() is { } sdk)
+            sdk.EventDispatch = _moduleManager.EventDispatch;
         _moduleManager.SceneManager = GameStart?.SceneManager;
         _moduleManager.StageLifeClass = _stageLifeClass;
 

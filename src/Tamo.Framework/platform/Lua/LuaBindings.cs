@@ -34,6 +34,22 @@ internal static class LuaBindings
         });
     }
 
+    /// <summary>Binds the named script types now and compiles their members on a pool thread; unknown names are logged.</summary>
+    public static void Prepare(IEnumerable<string> names)
+    {
+        foreach (string name in names)
+        {
+            if (GlobalType(name) is not { } type)
+            {
+                GameDebug.LogWarn?.Invoke($"no script type named {name} to prepare");
+                continue;
+            }
+            int from = LuaFunctions.Count;
+            For(type);
+            LuaFunctions.CompileAhead(from, LuaFunctions.Count);
+        }
+    }
+
     /// <summary>The binding of an exposed type (or an opaque one for anything else).</summary>
     public static LuaTypeBinding For(Type t)
     {
