@@ -203,6 +203,9 @@ public abstract class Tween
     public virtual Tween SetSnap(bool snap = true) => this;
     /// <summary>Plays from the given end value to the current one (the target jumps to the end value now).</summary>
     public virtual Tween From() => this;
+    /// <summary>Takes the current value as the start value (a restart "from here").</summary>
+    internal virtual void TakeStartFromCurrent() { }
+
     /// <summary>Changes the end value of a running tween; <paramref name="fromCurrent"/> starts again from the current value. Values of the wrong kind are refused.</summary>
     public virtual Tween ChangeEndValue(object value, bool fromCurrent = false) =>
         throw new InvalidOperationException($"{GetType().Name} has no end value to change");

@@ -101,6 +101,11 @@ internal sealed class ValueTween<T, TMath> : Tween<T> where TMath : struct, ITwe
         return this;
     }
 
+    internal override void TakeStartFromCurrent()
+    {
+        if (!IsSubjectGone()) ChangeStartValue(Read());
+    }
+
     public override Tween<T> ChangeStartValue(T value)
     {
         _start = value;
