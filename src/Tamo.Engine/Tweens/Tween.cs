@@ -478,7 +478,7 @@ public abstract class Tween
         _position = 0f;
         _completedLoops = 0;
         _playing = _backwards = _started = _complete = _playedPending = false;
-        Dead = false;
+        Dead = true; // stays dead in the pool; taking it out revives it
         Owner = null;
         Id = null;
         Target = null;

@@ -21,13 +21,13 @@ internal struct FloatMath : ITweenMath<float>
     public static float Add(float a, float b) => a + b;
     public static float Change(float from, float to) => to - from;
     public static float Times(float change, int k) => change * k;
-    public static float Snap(float value) => MathF.Round(value);
+    public static float Snap(float value) => MathF.Round(value, MidpointRounding.AwayFromZero);
     public static float Distance(float a, float b) => MathF.Abs(b - a);
 }
 
 internal struct IntMath : ITweenMath<int>
 {
-    public static int Lerp(int a, int b, float t) => (int)MathF.Round(a + (b - a) * t);
+    public static int Lerp(int a, int b, float t) => (int)MathF.Round(a + (b - a) * t, MidpointRounding.AwayFromZero);
     public static int Add(int a, int b) => a + b;
     public static int Change(int from, int to) => to - from;
     public static int Times(int change, int k) => change * k;
@@ -41,7 +41,7 @@ internal struct Vector2Math : ITweenMath<Vector2>
     public static Vector2 Add(Vector2 a, Vector2 b) => a + b;
     public static Vector2 Change(Vector2 from, Vector2 to) => to - from;
     public static Vector2 Times(Vector2 change, int k) => change * k;
-    public static Vector2 Snap(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+    public static Vector2 Snap(Vector2 v) => new(MathF.Round(v.X, MidpointRounding.AwayFromZero), MathF.Round(v.Y, MidpointRounding.AwayFromZero));
     public static float Distance(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
 }
 
@@ -51,7 +51,7 @@ internal struct Vector3Math : ITweenMath<Vector3>
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
     public static Vector3 Change(Vector3 from, Vector3 to) => to - from;
     public static Vector3 Times(Vector3 change, int k) => change * k;
-    public static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+    public static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X, MidpointRounding.AwayFromZero), MathF.Round(v.Y, MidpointRounding.AwayFromZero), MathF.Round(v.Z, MidpointRounding.AwayFromZero));
     public static float Distance(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
 }
 
@@ -61,7 +61,7 @@ internal struct Vector4Math : ITweenMath<Vector4>
     public static Vector4 Add(Vector4 a, Vector4 b) => a + b;
     public static Vector4 Change(Vector4 from, Vector4 to) => to - from;
     public static Vector4 Times(Vector4 change, int k) => change * k;
-    public static Vector4 Snap(Vector4 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z), MathF.Round(v.W));
+    public static Vector4 Snap(Vector4 v) => new(MathF.Round(v.X, MidpointRounding.AwayFromZero), MathF.Round(v.Y, MidpointRounding.AwayFromZero), MathF.Round(v.Z, MidpointRounding.AwayFromZero), MathF.Round(v.W, MidpointRounding.AwayFromZero));
     public static float Distance(Vector4 a, Vector4 b) => Vector4.Distance(a, b);
 }
 
@@ -101,7 +101,7 @@ internal struct RectMath : ITweenMath<Rect>
     public static Rect Add(Rect a, Rect b) => new(a.X + b.X, a.Y + b.Y, a.Width + b.Width, a.Height + b.Height);
     public static Rect Change(Rect from, Rect to) => new(to.X - from.X, to.Y - from.Y, to.Width - from.Width, to.Height - from.Height);
     public static Rect Times(Rect c, int k) => new(c.X * k, c.Y * k, c.Width * k, c.Height * k);
-    public static Rect Snap(Rect r) => new(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));
+    public static Rect Snap(Rect r) => new(MathF.Round(r.X, MidpointRounding.AwayFromZero), MathF.Round(r.Y, MidpointRounding.AwayFromZero), MathF.Round(r.Width, MidpointRounding.AwayFromZero), MathF.Round(r.Height, MidpointRounding.AwayFromZero));
     public static float Distance(Rect a, Rect b) =>
         MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Y - a.Y) * (b.Y - a.Y) + (b.Width - a.Width) * (b.Width - a.Width) + (b.Height - a.Height) * (b.Height - a.Height));
 }

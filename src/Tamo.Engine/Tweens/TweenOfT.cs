@@ -23,8 +23,11 @@ public abstract class Tween<T> : Tween
     private protected static T Convert(object value)
     {
         if (value is T t) return t;
-        if (value is IConvertible && (typeof(T) == typeof(float) || typeof(T) == typeof(int)))
-            return (T)System.Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        if (value is IConvertible and not string && (typeof(T) == typeof(float) || typeof(T) == typeof(int)))
+        {
+            try { return (T)System.Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture); }
+            catch (Exception e) when (e is OverflowException or InvalidCastException) { }
+        }
         throw new ArgumentException($"a tween of {typeof(T).Name} cannot take {value?.GetType().Name ?? "nil"}");
     }
 }

@@ -19,6 +19,7 @@ internal sealed class TweenRunner
     public T Take<T>() where T : Tween, new()
     {
         T t = _pool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : new T();
+        t.Dead = false;
         return t;
     }
 
