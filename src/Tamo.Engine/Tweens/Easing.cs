@@ -96,7 +96,7 @@ public static class Easing
             && Enum.TryParse(name, ignoreCase: true, out ease) && Enum.IsDefined(ease);
     }
 
-    /// <summary>Registers a curve under a name, so <c>SetEase("name")</c> finds it; a later one replaces it.</summary>
+    /// <summary>Registers a curve under a name, so <c>SetEaseByName("name")</c> finds it; a later one replaces it.</summary>
     public static void RegisterCurve(string name, EaseCurve curve)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a curve needs a name", nameof(name));

@@ -145,12 +145,18 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Sets the ease; <paramref name="overshoot"/> shapes back eases, <paramref name="period"/> elastic ones (NaN keeps the default).</summary>
-    public Tween SetEase(Ease ease, float overshoot = float.NaN, float period = float.NaN)
+    /// <summary>Sets the ease (a script may give its name: "OutBack").</summary>
+    public Tween SetEase(Ease ease)
     {
         _ease = ease;
-        _overshoot = float.IsNaN(overshoot) ? Easing.DefaultOvershoot : overshoot;
-        _period = float.IsNaN(period) ? Easing.DefaultPeriod : period;
+        return this;
+    }
+
+    /// <summary>Shapes the back eases (<paramref name="overshoot"/>, 1.70158 by default) and the elastic ones (<paramref name="period"/>, 0.3).</summary>
+    public Tween SetEaseShape(float overshoot, float period = Easing.DefaultPeriod)
+    {
+        _overshoot = overshoot;
+        _period = period > 0f ? period : Easing.DefaultPeriod;
         return this;
     }
 
@@ -163,7 +169,7 @@ public abstract class Tween
     }
 
     /// <summary>Eases by name: a built-in ease ("OutBack", any case) or a curve registered with <see cref="Easing.RegisterCurve"/>.</summary>
-    public Tween SetEase(string name)
+    public Tween SetEaseByName(string name)
     {
         if (Easing.TryParse(name, out var ease)) return SetEase(ease);
         var curve = Easing.FindCurve(name) ?? throw new ArgumentException($"no ease or curve is named \"{name}\"", nameof(name));
