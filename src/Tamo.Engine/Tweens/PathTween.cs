@@ -24,6 +24,7 @@ internal sealed class PathTween : Tween
         if (points.Count + (fromCurrent ? 1 : 0) < 2) throw new ArgumentException("a path needs at least two points", nameof(points));
         _node = node;
         Target = node;
+        Watched = node;
         _given = [.. points];
         _handles = handles == null ? null : [.. handles];
         _kind = kind;
@@ -95,8 +96,6 @@ internal sealed class PathTween : Tween
     }
 
     private protected override float Distance() => _path?.Length ?? 0f;
-
-    private protected override bool IsSubjectGone() => _node == null || _node.IsDestroyed || base.IsSubjectGone();
 
     internal override void Recycle()
     {

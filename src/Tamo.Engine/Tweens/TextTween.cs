@@ -26,6 +26,7 @@ internal sealed class TextTween : Tween
         _setter = setter;
         _subject = subject;
         Target = subject;
+        Watched = subject as EngineObject;
         _end = end ?? "";
         _rich = richText;
         _scramble = scramble;
@@ -99,8 +100,6 @@ internal sealed class TextTween : Tween
     }
 
     private protected override float Distance() => _visible;
-
-    private protected override bool IsSubjectGone() => _subject is EngineObject s && s.IsDestroyed || base.IsSubjectGone();
 
     internal override void Recycle()
     {

@@ -30,7 +30,21 @@ public abstract class Tween
 
     /// <summary>What the tween is about (the node or component it changes, unless set otherwise); <see cref="Tweens"/> finds tweens by it.
     /// When it is an engine object that gets destroyed, the tween stops quietly.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _targetObject = value as EngineObject;
+        }
+    }
+
+    private object? _target;
+    private EngineObject? _targetObject;
+
+    /// <summary>The engine object the tween writes to, watched so the tween stops when it is destroyed.</summary>
+    private protected EngineObject? Watched;
 
     /// <summary>Counts the times this object was handed out by the pool, so a holder can tell its tween from a later one.</summary>
     public int Version { get; private set; }
@@ -330,19 +344,26 @@ public abstract class Tween
 
     internal void Tick(float scaledDelta, float unscaledDelta)
     {
-        float dt = (IsUnscaled ? unscaledDelta : scaledDelta) * _timeScale * Tweens.TimeScale;
         if (!_playing || Dead) return;
+        float dt = (IsUnscaled ? unscaledDelta : scaledDelta) * _timeScale;
         if (IsSubjectGone())
         {
             Kill();
             return;
         }
-        try { Advance(dt); }
-        catch (Exception e)
+        if (_started && _delayComplete && !_backwards && !_complete && !_playedPending && _duration > 0f)
         {
-            EngineLog.Exception(e, Target as EngineObject);
-            Kill();
+            // The common step, kept short: forward within the current loop, no boundary to cross.
+            float pos = _position + dt;
+            if (pos < _duration)
+            {
+                _position = pos;
+                Apply(_completedLoops, EasedProgress(_completedLoops, pos));
+                if (Updated != null) Fire(Updated);
+                return;
+            }
         }
+        Advance(dt); // the runner logs what a setter throws and kills the tween
     }
 
     private void Advance(float dt)
@@ -426,6 +447,7 @@ public abstract class Tween
     private float EasedProgress(int loop, float pos)
     {
         float p = _duration > 0f ? pos / _duration : 1f;
+        if (_loopKind == LoopKind.Restart && _ease != Ease.Curve) return Easing.Evaluate(_ease, p, _overshoot, _period);
         if (_loopKind == LoopKind.Yoyo && (loop & 1) == 1) p = 1f - p;
         return _ease == Ease.Curve && _curve != null ? _curve.Evaluate(p) : Easing.Evaluate(_ease, p, _overshoot, _period);
     }
@@ -462,7 +484,7 @@ public abstract class Tween
     private protected virtual float Distance() => 0f;
 
     /// <summary>Whether what the tween changes was destroyed.</summary>
-    private protected virtual bool IsSubjectGone() => Target is EngineObject o && o.IsDestroyed;
+    private protected bool IsSubjectGone() => Watched is { IsDestroyed: true } || _targetObject is { IsDestroyed: true };
 
     /// <summary>The tween was killed (a sequence kills its children here).</summary>
     private protected virtual void OnKilled() { }
@@ -488,6 +510,7 @@ public abstract class Tween
         Owner = null;
         Id = null;
         Target = null;
+        Watched = null;
         Started = Played = Updated = StepCompleted = Completed = Rewound = Killed = null;
         IsUnscaled = false;
         UpdateKind = TweenUpdateKind.Frame;

@@ -56,13 +56,27 @@ internal sealed class TweenRunner
     {
         if (_running) return;
         _running = true;
+        float scale = Tweens.TimeScale, scaled = scaledDelta * scale, unscaled = unscaledDelta * scale;
         try
         {
-            int n = _active.Count;
-            for (int i = 0; i < n; i++)
+            int n = _active.Count, i = 0;
+            while (i < n)
             {
-                var t = _active[i];
-                if (!t.Dead && t.Owner == null && t.UpdateKind == kind) t.Tick(scaledDelta, unscaledDelta);
+                // One guard for the whole walk: a setter that throws is logged, its tween killed, and the walk goes on.
+                try
+                {
+                    for (; i < n; i++)
+                    {
+                        var t = _active[i];
+                        if (!t.Dead && t.Owner == null && t.UpdateKind == kind) t.Tick(scaled, unscaled);
+                    }
+                }
+                catch (Exception e)
+                {
+                    var t = _active[i++];
+                    EngineLog.Exception(e, t.Target as EngineObject);
+                    t.Kill();
+                }
             }
         }
         finally { _running = false; }

@@ -26,6 +26,7 @@ internal sealed class ValueTween<T, TMath> : Tween<T> where TMath : struct, ITwe
         _accessor = accessor;
         _subject = subject;
         Target = subject;
+        Watched = subject as EngineObject;
         _given = end;
         SetDuration(duration);
     }
@@ -53,13 +54,12 @@ internal sealed class ValueTween<T, TMath> : Tween<T> where TMath : struct, ITwe
     {
         T value = TMath.Lerp(_start, _end, eased);
         if (loop > 0 && LoopKind == LoopKind.Incremental) value = TMath.Add(TMath.Times(TMath.Change(_start, _end), loop), value);
-        Write(value);
+        if (_snap) value = TMath.Snap(value);
+        if (_accessor != null) _accessor.Set(_subject!, value);
+        else _setter!(value);
     }
 
     private protected override float Distance() => TMath.Distance(_start, _end);
-
-    private protected override bool IsSubjectGone() =>
-        _subject is EngineObject s && s.IsDestroyed || base.IsSubjectGone();
 
     public override Tween SetRelative(bool relative = true)
     {

@@ -23,6 +23,7 @@ internal sealed class VibrationTween : Tween
         _accessor = accessor;
         _subject = subject;
         Target = subject;
+        Watched = subject as EngineObject;
         _shake = shake;
         _strength = strength;
         _vibrato = Math.Max(1, vibrato);
@@ -86,8 +87,6 @@ internal sealed class VibrationTween : Tween
         h ^= h >> 15; h *= 0x85ebca6bu; h ^= h >> 13; h *= 0xc2b2ae35u; h ^= h >> 16;
         return h / (float)uint.MaxValue * 2f - 1f;
     }
-
-    private protected override bool IsSubjectGone() => _subject is EngineObject s && s.IsDestroyed || base.IsSubjectGone();
 
     internal override void Recycle()
     {
