@@ -49,20 +49,31 @@ public abstract class Tween
     /// <summary>Counts the times this object was handed out by the pool, so a holder can tell its tween from a later one.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Start: runs once, when the tween first starts after its delay.</summary>
-    public Action? Started { get; set; }
+    // Callbacks live apart from the timing fields, so the tweens a frame walks stay small.
+    private sealed class Callbacks
+    {
+        public Action? Started, Played, StepCompleted, Completed, Rewound, Killed;
+    }
+
+    private Callbacks? _calls;
+    private Action? _updated;
+
+    private Callbacks Calls => _calls ??= new Callbacks();
+
+    /// <summary>Runs once, when the tween first starts after its delay.</summary>
+    public Action? Started { get => _calls?.Started; set { if (value != null || _calls != null) Calls.Started = value; } }
     /// <summary>Runs each time the tween goes from paused to playing (the first play included).</summary>
-    public Action? Played { get; set; }
+    public Action? Played { get => _calls?.Played; set { if (value != null || _calls != null) Calls.Played = value; } }
     /// <summary>Runs after every change of the value.</summary>
-    public Action? Updated { get; set; }
+    public Action? Updated { get => _updated; set => _updated = value; }
     /// <summary>Runs at the end of every loop.</summary>
-    public Action? StepCompleted { get; set; }
+    public Action? StepCompleted { get => _calls?.StepCompleted; set { if (value != null || _calls != null) Calls.StepCompleted = value; } }
     /// <summary>Runs when the last loop ends.</summary>
-    public Action? Completed { get; set; }
+    public Action? Completed { get => _calls?.Completed; set { if (value != null || _calls != null) Calls.Completed = value; } }
     /// <summary>Runs when the tween is rewound, or when playing backwards brings it to its start.</summary>
-    public Action? Rewound { get; set; }
+    public Action? Rewound { get => _calls?.Rewound; set { if (value != null || _calls != null) Calls.Rewound = value; } }
     /// <summary>Runs when the tween is killed (its target destroyed included).</summary>
-    public Action? Killed { get; set; }
+    public Action? Killed { get => _calls?.Killed; set { if (value != null || _calls != null) Calls.Killed = value; } }
 
     /// <summary>False once killed.</summary>
     public bool IsActive => !Dead;
@@ -359,7 +370,7 @@ public abstract class Tween
             {
                 _position = pos;
                 Apply(_completedLoops, EasedProgress(_completedLoops, pos));
-                if (Updated != null) Fire(Updated);
+                if (_updated != null) Fire(_updated);
                 return;
             }
         }
@@ -511,7 +522,8 @@ public abstract class Tween
         Id = null;
         Target = null;
         Watched = null;
-        Started = Played = Updated = StepCompleted = Completed = Rewound = Killed = null;
+        if (_calls != null) _calls.Started = _calls.Played = _calls.StepCompleted = _calls.Completed = _calls.Rewound = _calls.Killed = null;
+        _updated = null;
         IsUnscaled = false;
         UpdateKind = TweenUpdateKind.Frame;
         AutoKill = true;
