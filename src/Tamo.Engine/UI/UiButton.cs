@@ -5,6 +5,13 @@ public class UiButton : UiSelectable, IUiPointerClick
 {
     public UiAction Click { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        Click.RemoveAllListeners();
+    }
+
     public virtual void OnPointerClick(UiPointerEvent e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;

@@ -33,6 +33,14 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
     public UiAction<string> ValueChanged { get; } = new();
     public UiAction<string> EndEdit { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+        EndEdit.RemoveAllListeners();
+    }
+
     /// <summary>Decides the character actually inserted for (text, position, typed character); '\0' refuses it.</summary>
     public Func<string, int, char, char>? ValidateInput { get; set; }
 

@@ -33,6 +33,13 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
 
     public UiAction<Vector2> ValueChanged { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+    }
+
     public UiRect? Content { get => _content; set => _content = value; }
     /// <summary>The visible area; this object's own rectangle when none is set.</summary>
     public UiRect? Viewport { get => _viewport ?? Node.GetComponent<UiRect>(); set => _viewport = value; }

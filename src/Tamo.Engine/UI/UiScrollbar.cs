@@ -18,6 +18,13 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
 
     public UiAction<float> ValueChanged { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+    }
+
     public UiRect? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
     public UiSliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
     public float Size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }

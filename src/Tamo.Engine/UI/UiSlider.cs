@@ -19,6 +19,13 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
 
     public UiAction<float> ValueChanged { get; } = new();
 
+    /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ValueChanged.RemoveAllListeners();
+    }
+
     public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }

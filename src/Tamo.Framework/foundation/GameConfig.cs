@@ -22,9 +22,13 @@ public class GameConfig : CSingleInstance<GameConfig>
         _iniFile.open_string(SettingsText.Decode(bytes));
     }
 
-    /// <summary>Keeps a setting that replaces the files' value each time they have been read.</summary>
+    /// <summary>Keeps a setting that replaces the files' value each time they have been read.
+    /// The command line's alone: an override outlives a restart, so a script could aim the development
+    /// folder at any folder on the machine with one.</summary>
+    [HiddenFromScripts]
     public void AddOverride(SettingOverride setting) => _overrides.Add(setting);
 
+    [HiddenFromScripts]
     public void ApplyOverrides()
     {
         foreach (var setting in _overrides)

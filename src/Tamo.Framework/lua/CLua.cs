@@ -26,11 +26,14 @@ public class CLua : Component
     /// <summary>
     /// A folder of Lua sources that <c>require</c> reads before the preloaded bundles, so an author can
     /// edit a script and restart without rebuilding bundles. Empty: the setting "path" / "LuaDevFolder".
+    /// Not for scripts: Lua read from it runs unchecked, so only the app's own start-up may choose it.
     /// </summary>
+    [HiddenFromScripts]
     public string DevLuaFolder = string.Empty;
 
     public LuaEnv? LuaEnv => _LuaEnv;
 
+    [HiddenFromScripts]
     public string[] LuaPaths { set => _luaPaths = value; }
 
     public float lastGCTime => _lastGCTime;
@@ -59,7 +62,7 @@ public class CLua : Component
         {
             GameDebug.LogWarn?.Invoke("Lua development folder: " + devFolder);
             var folder = new LuaSourceFolder(devFolder);
-            _LuaEnv.AddLoader("the development folder " + devFolder, folder.Read);
+            _LuaEnv.AddLoader("the development folder " + devFolder, folder.Read, folder.PathOf);
         }
         _LuaEnv.AddLoader("the preloaded Lua bundles", name => LuaFileLoader(ref name));
         GameDebug.Log?.Invoke("---------StartLua------4");
@@ -147,6 +150,7 @@ public class CLua : Component
 
     protected override void OnFrame()
     {
+        _LuaEnv?.RunPosted();
         float now = Clock.Time;
         if (now - _lastGCTime > GCSpace && _LuaEnv != null)
         {

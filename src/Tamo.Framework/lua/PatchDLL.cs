@@ -22,6 +22,7 @@ public static class PatchDLL
     public static int patch_encfile(string OldFileName, string NewFileName, string PatchFileName, string UserKey) => ZqPatch.patch_encfile(OldFileName, NewFileName, PatchFileName, UserKey);
 
     /// <summary>Starts a program from native code. Never pass it text that came with downloaded content.</summary>
+    [HiddenFromScripts]
     public static int zq_createprocess(string commandline) => ZqPatch.zq_createprocess(commandline);
 
     public static string geterror_msg() => ZqPatch.geterror_msg();

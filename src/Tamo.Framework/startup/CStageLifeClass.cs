@@ -29,4 +29,7 @@ public class CStageLifeClass : Component
     protected override void OnPhysicsStep() => _fixedUpdateFunc?.Invoke(Clock.DeltaTime);
 
     protected override void OnLateFrame() => _lateUpdateFunc?.Invoke(Clock.DeltaTime);
+
+    // A destroyed hub lets go of its callbacks: they often hold the objects that hold the hub.
+    protected override void OnDestroyed() => _updateFunc = _fixedUpdateFunc = _lateUpdateFunc = null;
 }

@@ -152,6 +152,26 @@ public sealed class CLuaTests : IDisposable
         Assert.Throws<LuaScriptException>(() => Eval("return require '/etc/passwd'"));
     }
 
+    [Fact]
+    public void Errors_name_the_script_by_its_module_path_in_bundles_and_by_its_file_on_disk_in_development()
+    {
+        const string failing = "local M = {}\nfunction M.go()\n  local t = nil\n  return t.field\nend\nreturn M";
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "ui"));
+        File.WriteAllText(Path.Combine(folder.Path, "ui", "view.lua"), failing);
+        Preload(new LuaBundleFixture().Add("lua/start", ("start/start", failing)));
+        _lua.DevLuaFolder = folder.Path;
+        _lua.StartLua();
+
+        var bundled = Assert.Throws<LuaScriptException>(() => Eval("require('start.start').go()"));
+        Assert.Contains("start/start.lua:4:", bundled.Message);
+        Assert.DoesNotContain("start.start:", bundled.Message);
+        var onDisk = Assert.Throws<LuaScriptException>(() => Eval("require('ui.view').go()"));
+        string path = Path.Combine(folder.Path, "ui", "view.lua");
+        // Lua shortens a long source name from the front, so the file's own end of the path is what shows.
+        Assert.Contains(path.Length <= 55 ? path + ":4:" : path[^40..] + ":4:", onDisk.Message);
+    }
+
     [Theory]
     [InlineData("LuaPath=a/?.lua;{project}lua/?.lua", new[] { "a/?.lua", "<project>lua/?.lua" })]
     [InlineData("LuaPath=", new[] { "<root>client/lua/?.lua", "<root>deploy/?.lua", "<root>game/Assets/?.lua", "<root>data/lua/?.lua", "<root>client/demo/?.lua" })]

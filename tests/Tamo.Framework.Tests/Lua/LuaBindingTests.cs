@@ -145,18 +145,46 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
-    public void A_lua_callback_called_from_another_thread_is_refused_and_logged()
+    public void A_lua_callback_called_from_another_thread_runs_on_the_main_thread_with_its_arguments()
     {
         var fixture = new BindingFixture();
         _env.SetGlobal("fixture", fixture);
-        _env.DoString("calls = 0 fixture.OnChanged = function() calls = calls + 1 end");
-        var worker = new Thread(() => fixture.Raise("x"));
+        _env.DoString("calls = {} fixture.OnChanged = function(text, n) calls[#calls + 1] = text .. n end");
+        var worker = new Thread(() => { fixture.Raise("x"); fixture.Raise("yz"); });
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0L, Run("return calls"));
-        Assert.Contains(_log.Errors, e => e.Contains("other than the main thread"));
-        fixture.Raise("y");
-        Assert.Equal(1L, Run("return calls"));
+        Assert.Equal(0L, Run("return #calls"));
+        _env.RunPosted();
+        Assert.Equal("x1,yz2", Run("return table.concat(calls, ',')"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_lua_function_that_must_return_a_value_to_another_thread_is_refused_once()
+    {
+        var fixture = new BindingFixture();
+        _env.SetGlobal("fixture", fixture);
+        _env.DoString("fixture.Format = function(n) return 'n' .. n end");
+        string?[] results = new string?[2];
+        var worker = new Thread(() => { results[0] = fixture.Format!(1); results[1] = fixture.Format!(2); });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.All(results, r => Assert.Null(r));
+        Assert.Single(_log.Errors, e => e.Contains("waits for its result"));
+        Assert.Equal("n3", fixture.Format!(3));
+    }
+
+    [Theory]
+    [InlineData("BindingFixture().Describe()", "BindingFixture.Describe")]
+    [InlineData("BindingFixture().Half(2)", "BindingFixture.Half")]
+    [InlineData("BindingFixture().Raise('x')", "BindingFixture.Raise")]
+    [InlineData("local f = BindingFixture() f.Describe(2)", "BindingFixture.Describe")]
+    [InlineData("Vector3(3, 4, 0).Length()", "Vector3.Length")]
+    [InlineData("local a = BindingFixture() local b = Node('n') a.Sum(b, {1})", "BindingFixture.Sum")]
+    public void Calling_a_method_with_a_dot_is_reported_as_such(string code, string method)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => Run(code));
+        Assert.Contains($"calling {method} without its object (use ':' for methods", e.Message);
     }
 
     [Fact]

@@ -35,6 +35,11 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("return PatchDLL.zq_createprocess('id')")]
     [InlineData("return ZqPatch.zq_createprocess('id')")]
     [InlineData("return load(string.dump(function() end))()")]
+    // Lua read from the development folder runs unchecked: a script must not be able to choose that folder.
+    [InlineData("CLua().DevLuaFolder = '/etc'")]
+    [InlineData("CLua().LuaPaths = { '/etc' }")]
+    [InlineData("GameConfig.Instance:AddOverride(nil)")]
+    [InlineData("GameConfig.Instance:ApplyOverrides()")]
     public void Escapes_from_the_sandbox_are_refused(string code)
     {
         var e = Assert.Throws<LuaScriptException>(() => _env.DoString(code));

@@ -6,16 +6,69 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// A Lua function stored in a managed callback. Calling it runs the function under a traceback
-/// handler; an error is logged with its message and traceback and the caller goes on.
+/// handler; an error is logged with its message and traceback and the caller goes on. Called from
+/// another thread (a socket thread's pass), it runs on the main thread at the next frame with the
+/// arguments as they were at the call; arguments that could change meanwhile make it refuse instead.
 /// </summary>
 internal sealed class LuaFunctionRef : LuaRef
 {
-    internal LuaFunctionRef(LuaEnv env, IntPtr L, int idx) : base(env, L, idx) { }
+    private readonly Type _callbackType;
+    private readonly bool _returnsValue;
+    private bool _refusalLogged;
+
+    internal LuaFunctionRef(LuaEnv env, IntPtr L, int idx, Type callbackType) : base(env, L, idx)
+    {
+        _callbackType = callbackType;
+        _returnsValue = callbackType.GetMethod("Invoke")!.ReturnType != typeof(void);
+    }
+
+    // Apart from the calls themselves: a lambda over their parameters would allocate its closure on every call.
+    private void PostCall<A>(A a)
+    {
+        if (Carry(ref a)) Env.Post(() => Call(a));
+    }
+
+    private void PostCall<A, B>(A a, B b)
+    {
+        if (Carry(ref a) && Carry(ref b)) Env.Post(() => Call(a, b));
+    }
+
+    private void PostCall<A, B, C>(A a, B b, C c)
+    {
+        if (Carry(ref a) && Carry(ref b) && Carry(ref c)) Env.Post(() => Call(a, b, c));
+    }
+
+    private void PostCall<A, B, C, D>(A a, B b, C c, D d)
+    {
+        if (Carry(ref a) && Carry(ref b) && Carry(ref c) && Carry(ref d)) Env.Post(() => Call(a, b, c, d));
+    }
+
+    private bool Carry<T>(ref T value)
+    {
+        if (LuaCarry.Take(ref value)) return true;
+        Refuse($"with a {LuaTypeNames.Of(typeof(T))}, which can change before the main thread runs the function");
+        return false;
+    }
+
+    // Logged once per callback: a handler that fires on every pass would flood the log.
+    private void Refuse(string why)
+    {
+        if (_refusalLogged) return;
+        _refusalLogged = true;
+        GameDebug.LogError?.Invoke($"lua callback {LuaTypeNames.Of(_callbackType)} not called: thread '{Thread.CurrentThread.Name}' called it {why}; " +
+            "install Lua callbacks on objects that call back on the main thread");
+    }
 
     private bool Begin(out IntPtr L, out int top)
     {
         L = IntPtr.Zero;
         top = 0;
+        if (_returnsValue && Env.IsOtherThread)
+        {
+            // The caller waits for a result that only the main thread could give.
+            Refuse("and waits for its result");
+            return false;
+        }
         if (!Env.CanEnter(out string? refusal))
         {
             GameDebug.LogError?.Invoke("lua callback not called: " + refusal);
@@ -47,12 +100,22 @@ internal sealed class LuaFunctionRef : LuaRef
 
     public void Call()
     {
+        if (Env.IsOtherThread)
+        {
+            Env.Post(Call);
+            return;
+        }
         if (!Begin(out IntPtr L, out int top)) return;
         End(L, top, 0, 0);
     }
 
     public void Call<A>(A a)
     {
+        if (Env.IsOtherThread)
+        {
+            PostCall(a);
+            return;
+        }
         if (!Begin(out IntPtr L, out int top)) return;
         LuaValue<A>.Push(L, a);
         End(L, top, 1, 0);
@@ -60,6 +123,11 @@ internal sealed class LuaFunctionRef : LuaRef
 
     public void Call<A, B>(A a, B b)
     {
+        if (Env.IsOtherThread)
+        {
+            PostCall(a, b);
+            return;
+        }
         if (!Begin(out IntPtr L, out int top)) return;
         LuaValue<A>.Push(L, a);
         LuaValue<B>.Push(L, b);
@@ -68,6 +136,11 @@ internal sealed class LuaFunctionRef : LuaRef
 
     public void Call<A, B, C>(A a, B b, C c)
     {
+        if (Env.IsOtherThread)
+        {
+            PostCall(a, b, c);
+            return;
+        }
         if (!Begin(out IntPtr L, out int top)) return;
         LuaValue<A>.Push(L, a);
         LuaValue<B>.Push(L, b);
@@ -77,6 +150,11 @@ internal sealed class LuaFunctionRef : LuaRef
 
     public void Call<A, B, C, D>(A a, B b, C c, D d)
     {
+        if (Env.IsOtherThread)
+        {
+            PostCall(a, b, c, d);
+            return;
+        }
         if (!Begin(out IntPtr L, out int top)) return;
         LuaValue<A>.Push(L, a);
         LuaValue<B>.Push(L, b);
@@ -162,10 +240,14 @@ internal static class LuaCallbacks
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunctionRef, Delegate>> _factories = new();
 
+    /// <summary>The callback of type T that calls the function at idx: the same one each time the same function is passed.</summary>
     public static T Create<T>(LuaEnv env, IntPtr L, int idx) where T : Delegate
     {
-        var fref = new LuaFunctionRef(env, L, idx);
-        return (T)_factories.GetOrAdd(typeof(T), Build)(fref);
+        var key = (lua_topointer(L, idx), typeof(T));
+        if (env.Callbacks.TryGetValue(key, out var known) && known.TryGetTarget(out Delegate? d)) return (T)d;
+        var created = (T)_factories.GetOrAdd(typeof(T), Build)(new LuaFunctionRef(env, L, idx, typeof(T)));
+        env.Callbacks[key] = new WeakReference<Delegate>(created);
+        return created;
     }
 
     // The delegate is bound straight to the matching Call or Func instantiation: an invocation is one

@@ -8,6 +8,7 @@ namespace Tamo.Framework;
 /// One Lua environment: a sandboxed Lua 5.4 state, the managed objects it holds, the metatables of the
 /// bound types, the module loaders that serve <c>require</c>, and the built-in modules. Main thread only.
 /// </summary>
+[HiddenFromScripts]
 public sealed unsafe class LuaEnv : IDisposable
 {
     internal const int ObjectMagic = 0x7A4D0B1E;
@@ -39,8 +40,15 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int _preloadRef;
     private int[] _metatableRefs = new int[64];
     private int[] _typeTableRefs = new int[64];
-    private readonly List<(string Source, Func<string, byte[]?> Loader)> _loaders = [];
+    private readonly List<(string Source, Func<string, byte[]?> Loader, Func<string, string> ScriptName)> _loaders = [];
     private readonly ConcurrentQueue<int> _releaseQueue = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+
+    // The callback made of each Lua function, by the function's address and the callback type: the same
+    // function passed again is the same delegate, so removing it from a C# event finds it. An entry lives
+    // while its delegate does, and the delegate holds the function, so an address is never reused meanwhile.
+    internal readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> Callbacks = [];
+    private readonly List<(IntPtr, Type)> _deadCallbacks = [];
 
     // Recently pushed short strings, by object identity, each held in a registry slot: pushing the
     // same managed string again is a registry read instead of an encode and an intern lookup.
@@ -103,6 +111,24 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal IntPtr State => _L;
+
+    /// <summary>Registry slots held by managed references to Lua values (callbacks, tables) and not yet freed.</summary>
+    internal int HeldReferences;
+
+    /// <summary>Managed objects that Lua holds userdata of.</summary>
+    internal int ObjectHandles => _handles.Count;
+
+    /// <summary>Whether the calling thread is not the one Lua runs on.</summary>
+    internal bool IsOtherThread => Environment.CurrentManagedThreadId != _mainThread;
+
+    /// <summary>Queues work for the main thread: a Lua callback that another thread called.</summary>
+    internal void Post(Action call) => _posted.Enqueue(call);
+
+    /// <summary>Runs the Lua callbacks that other threads called since the last time, in the order they were called; once per frame.</summary>
+    public void RunPosted()
+    {
+        while (!IsDisposed && _posted.TryDequeue(out Action? call)) call();
+    }
 
     /// <summary>The state to call Lua on: the running coroutine's while Lua is calling us, else the main one.</summary>
     internal IntPtr CallState
@@ -169,14 +195,31 @@ public sealed unsafe class LuaEnv : IDisposable
         Pop(L, 1);
     }
 
-    /// <summary>Adds a module loader that <c>require</c> consults after the built-in modules, in the order added.</summary>
-    public void AddLoader(string source, Func<string, byte[]?> loader) => _loaders.Add((source, loader));
+    /// <summary>
+    /// Adds a module loader that <c>require</c> consults after the built-in modules, in the order added.
+    /// Errors and tracebacks name a module's script by <paramref name="scriptName"/> (a file path on disk,
+    /// say); by default by its path in the bundles, "a.b" as "a/b.lua".
+    /// </summary>
+    public void AddLoader(string source, Func<string, byte[]?> loader, Func<string, string>? scriptName = null) =>
+        _loaders.Add((source, loader, scriptName ?? ModulePath));
+
+    /// <summary>The script path of a module in the Lua bundles: "start.start" is "start/start.lua".</summary>
+    public static string ModulePath(string moduleName) => moduleName.Replace('.', '/') + ".lua";
 
     /// <summary>The periodic tick: frees what managed code let go of and runs a step of the collector.</summary>
     public void Tick()
     {
         if (IsDisposed) return;
-        while (_releaseQueue.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        RunPosted();
+        while (_releaseQueue.TryDequeue(out int r))
+        {
+            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+            HeldReferences--;
+        }
+        foreach (var (key, weak) in Callbacks)
+            if (!weak.TryGetTarget(out _)) _deadCallbacks.Add(key);
+        foreach (var key in _deadCallbacks) Callbacks.Remove(key);
+        _deadCallbacks.Clear();
         lua_gc(_L, LUA_GCSTEP, 0);
     }
 
@@ -200,6 +243,8 @@ public sealed unsafe class LuaEnv : IDisposable
         _objects.Clear();
         _handles.Clear();
         _loaders.Clear();
+        Callbacks.Clear();
+        _posted.Clear();
     }
 
     internal void ReleaseLater(int r) => _releaseQueue.Enqueue(r);
@@ -494,11 +539,11 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         string name = LuaMarshal.ToStr(L, 1) ?? "";
         LuaEnv env = From(L);
-        foreach (var (source, loader) in env._loaders)
+        foreach (var (source, loader, scriptName) in env._loaders)
         {
             byte[]? bytes = loader(name);
             if (bytes == null) continue;
-            if (!Load(L, bytes, "@" + name, out string? error))
+            if (!Load(L, bytes, "@" + scriptName(name), out string? error))
                 throw new LuaScriptException($"error loading module '{name}' from {source}: {error}");
             LuaMarshal.PushString(L, source);
             return 2;

@@ -20,17 +20,6 @@ internal static class LuaExposure
         .. LuaEngineTypes.All,
     ];
 
-    // Types of the framework that give no script a reason to reach them.
-    private static readonly HashSet<Type> DeniedTypes = [typeof(LuaEnv), typeof(LuaRef), typeof(LuaScriptException)];
-
-    // Members that scripts must not reach: running a process from a downloaded script would turn
-    // any content download into code execution on the player's machine.
-    private static readonly HashSet<(string, string)> DeniedMembers =
-    [
-        ("Tamo.Framework.PatchDLL", "zq_createprocess"),
-        ("Tamo.Framework.ZqPatch", "zq_createprocess"),
-    ];
-
     /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
     public static void Add(Type t)
     {
@@ -46,25 +35,42 @@ internal static class LuaExposure
     {
         if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
         if (t.IsArray) return false;
-        if (t.IsGenericType)
-        {
-            Type g = t.GetGenericTypeDefinition();
-            bool ours = Ours.Contains(g.Assembly) && (g.IsPublic || g.IsNestedPublic);
-            return (ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g))
-                && t.GetGenericArguments().All(IsValueLike);
-        }
+        if (t.IsGenericType) return IsExposedDefinition(t.GetGenericTypeDefinition()) && t.GetGenericArguments().All(IsValueLike);
         lock (Extra)
             if (Extra.Contains(t)) return true;
-        if (Ours.Contains(t.Assembly)) return (t.IsPublic || t.IsNestedPublic) && !DeniedTypes.Contains(t) && !typeof(Attribute).IsAssignableFrom(t);
+        if (Ours.Contains(t.Assembly)) return (t.IsPublic || t.IsNestedPublic) && !IsHidden(t) && !typeof(Attribute).IsAssignableFrom(t);
         return LuaEngineTypes.IsExposedSubclass(t);
     }
 
+    /// <summary>Whether the instances of a generic type cross with their members (when their type arguments do).</summary>
+    public static bool IsExposedDefinition(Type g)
+    {
+        bool ours = Ours.Contains(g.Assembly) && (g.IsPublic || g.IsNestedPublic) && !IsHidden(g);
+        return ours || g == typeof(List<>) || g == typeof(Dictionary<,>) || LuaEngineTypes.IsExposedGeneric(g);
+    }
+
+    /// <summary>
+    /// Whether a member of an exposed type reaches Lua: not marked hidden, not obsolete, not a file access
+    /// of the content library, and of object only ToString and Equals.
+    /// </summary>
     public static bool IsMemberExposed(Type owner, MemberInfo m)
     {
-        if (DeniedMembers.Contains((owner.FullName ?? "", m.Name)) || DeniedMembers.Contains((m.DeclaringType?.FullName ?? "", m.Name))) return false;
+        if (m.IsDefined(typeof(HiddenFromScriptsAttribute), false) || m.IsDefined(typeof(ObsoleteAttribute), false)) return false;
+        if (m is MethodInfo method && method.GetBaseDefinition() is { } root && root != method && root.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
+        // An indexer crosses as its get_Item and set_Item methods: they are hidden with it.
+        if (m is MethodInfo { IsSpecialName: true } accessor && accessor.DeclaringType?.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+                .FirstOrDefault(p => p.GetMethod == accessor || p.SetMethod == accessor) is { } owned && owned.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
         if (IsContentFileAccess(m)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
-        return m.GetCustomAttribute<ObsoleteAttribute>() == null;
+        return true;
+    }
+
+    // A nested type is hidden with the type it is declared in.
+    private static bool IsHidden(Type t)
+    {
+        for (Type? d = t; d != null; d = d.DeclaringType)
+            if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return true;
+        return false;
     }
 
     // The shared content library reads and writes list files wherever the content tool asks: scripts get
@@ -74,14 +80,22 @@ internal static class LuaExposure
         m is MethodBase method && method.DeclaringType?.Assembly == typeof(CVersionFile).Assembly
         && method.GetParameters().Any(p => p.Name == "path" && p.ParameterType == typeof(string));
 
-    /// <summary>Whether a signature can cross: no pointers, spans or reflection objects.</summary>
+    /// <summary>
+    /// Whether a signature can cross: no pointers, spans or reflection objects. The type parameters of a
+    /// generic type stand for the arguments of its instances; those of generic methods never cross.
+    /// </summary>
     public static bool IsSignatureType(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
-        if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+        if (t.IsPointer || t.IsByRefLike || HasMethodTypeParameters(t)) return false;
         if (t.Namespace == "System.Reflection" || t == typeof(Assembly) || typeof(MemberInfo).IsAssignableFrom(t) && t != typeof(Type)) return false;
         return true;
     }
+
+    private static bool HasMethodTypeParameters(Type t) =>
+        t.IsGenericParameter ? t.DeclaringMethod != null
+        : t.HasElementType ? HasMethodTypeParameters(t.GetElementType()!)
+        : t.IsGenericType && t.GetGenericArguments().Any(HasMethodTypeParameters);
 
     private static bool IsValueLike(Type t) => t.IsPrimitive || t == typeof(string) || t.IsEnum || IsExposed(t);
 }

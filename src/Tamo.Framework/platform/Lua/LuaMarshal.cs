@@ -142,8 +142,22 @@ internal static unsafe class LuaMarshal
         return p[0] == LuaEnv.ObjectMagic ? LuaEnv.From(L).ObjectOf(p[1]) : null;
     }
 
-    public static T ToSelf<T>(IntPtr L) where T : class =>
-        ToObject<T>(L, 1) ?? throw new LuaScriptException($"calling a member of {LuaTypeNames.Of(typeof(T))} on nil (use ':' for methods)");
+    /// <summary>The object a member is called on, or the error of a call made with '.' instead of ':'.</summary>
+    public static T ToSelf<T>(IntPtr L, string member) where T : class =>
+        LuaEnv.From(L).TryGetObject(L, 1, out object? o) && o is T typed ? typed : throw WithoutObject(L, typeof(T), member);
+
+    public static T ToSelfStruct<T>(IntPtr L, string member) where T : unmanaged
+    {
+        if (LuaStructBox.TryRead(L, 1, out T value)) return value;
+        if (LuaEnv.From(L).TryGetObject(L, 1, out object? o) && o is T boxed) return boxed;
+        throw WithoutObject(L, typeof(T), member);
+    }
+
+    public static T ToSelfBoxed<T>(IntPtr L, string member) where T : struct =>
+        LuaEnv.From(L).TryGetObject(L, 1, out object? o) && o is T v ? v : throw WithoutObject(L, typeof(T), member);
+
+    public static LuaScriptException WithoutObject(IntPtr L, Type t, string member) =>
+        new($"calling {LuaTypeNames.Of(t)}.{member} without its object (use ':' for methods: obj:{member}(...); the first value was {TypeName(L, 1)})");
 
     public static T ToStruct<T>(IntPtr L, int idx) where T : unmanaged
     {

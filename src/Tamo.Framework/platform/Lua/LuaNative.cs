@@ -113,6 +113,9 @@ internal static unsafe partial class LuaNative
     public static partial int lua_getmetatable(IntPtr L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition]
+    public static partial IntPtr lua_topointer(IntPtr L, int idx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
 
     [LibraryImport(Lib)]

@@ -6,6 +6,7 @@ namespace Tamo.Framework;
 /// A Lua value held by managed code (a table or function passed where an object is expected). It goes
 /// back to Lua as the same value. Its registry slot is freed on the main thread after collection.
 /// </summary>
+[HiddenFromScripts]
 public class LuaRef
 {
     internal readonly LuaEnv Env;
@@ -16,6 +17,7 @@ public class LuaRef
         Env = env;
         lua_pushvalue(L, idx);
         Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        env.HeldReferences++;
     }
 
     ~LuaRef() => Env.ReleaseLater(Ref);

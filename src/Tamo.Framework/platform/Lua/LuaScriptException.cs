@@ -1,6 +1,7 @@
 namespace Tamo.Framework;
 
 /// <summary>An error raised by Lua code, or by a managed call made from Lua, with its Lua traceback.</summary>
+[HiddenFromScripts]
 public sealed class LuaScriptException : Exception
 {
     public LuaScriptException(string message) : base(message) { }

@@ -10,10 +10,13 @@ internal sealed class LuaSourceFolder
 
     public LuaSourceFolder(string folder) => _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
 
+    /// <summary>The file a module is read from, as errors name it.</summary>
+    public string PathOf(string moduleName) => Path.GetFullPath(Path.Combine(_root, moduleName.Replace('.', Path.DirectorySeparatorChar) + ".lua"));
+
     public byte[]? Read(string moduleName)
     {
         if (!IsModuleName(moduleName)) return null;
-        string path = Path.GetFullPath(Path.Combine(_root, moduleName.Replace('.', Path.DirectorySeparatorChar) + ".lua"));
+        string path = PathOf(moduleName);
         if (!path.StartsWith(_root, StringComparison.Ordinal) || !File.Exists(path)) return null;
         try
         {

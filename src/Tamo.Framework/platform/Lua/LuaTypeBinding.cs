@@ -10,12 +10,6 @@ namespace Tamo.Framework;
 /// </summary>
 internal sealed class LuaTypeBinding
 {
-    private static readonly Dictionary<string, string> Operators = new()
-    {
-        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",
-        ["op_UnaryNegation"] = "__unm", ["op_Equality"] = "__eq", ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
-    };
-
     public readonly int Id;
     public readonly Type Type;
     public readonly string Name;
@@ -50,70 +44,52 @@ internal sealed class LuaTypeBinding
             ReadBoxed = Expression.Lambda<Func<IntPtr, int, object?>>(
                 Expression.Convert(LuaConvert.Read(Type, L, idx), typeof(object)), L, idx).Compile();
         }
-        if (typeof(Delegate).IsAssignableFrom(Type) && Type.GetMethod("Invoke") is { } invoke &&
-            invoke.GetParameters().All(p => LuaExposure.IsSignatureType(p.ParameterType)))
+        List<LuaMember> members = LuaMembers.Of(Type, Exposed, IsStruct);
+        if (members is [{ Kind: LuaMemberKind.Call, Member: MethodInfo invoke }])
         {
-            // A callback read from a field can be called from Lua like a function.
             Metamethods["__call"] = LuaFunctions.Register(Overloads([Compile(invoke, 2, true)], null));
             return;
         }
-        if (!Exposed || Type.IsEnum) return;
-        const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
-        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        AddMethods(Type.GetMethods(inst), false);
-        AddMethods(Type.GetMethods(stat), true);
-        foreach (PropertyInfo p in Type.GetProperties(inst).Concat(Type.GetProperties(stat)))
-            AddProperty(p);
-        foreach (FieldInfo f in Type.GetFields(inst).Concat(Type.GetFields(stat)))
-            AddField(f);
-        var ctors = Type.GetConstructors().Where(c => c.GetParameters().All(p => LuaExposure.IsSignatureType(p.ParameterType))).Cast<MethodBase>().ToList();
-        bool defaultStruct = Type.IsValueType;
-        if (!Type.IsAbstract && (ctors.Count > 0 || defaultStruct))
+        foreach (var group in members.Where(m => m.Kind is LuaMemberKind.Method or LuaMemberKind.StaticMethod or LuaMemberKind.Operator)
+                     .GroupBy(m => (m.Kind, m.Name)))
+        {
+            bool isStatic = group.Key.Kind != LuaMemberKind.Method;
+            var compiled = group.Select(m => Compile((MethodInfo)m.Member, isStatic ? 1 : 2, !isStatic)).ToList();
+            int id = LuaFunctions.Register(Overloads(compiled, null));
+            if (group.Key.Kind == LuaMemberKind.Operator) Metamethods[LuaMembers.Operators[group.Key.Name]] = id;
+            else if (isStatic) StaticMethods[group.Key.Name] = id;
+            else Methods[group.Key.Name] = id;
+        }
+        foreach (LuaMember m in members)
+        {
+            if (m.Member is PropertyInfo p) AddProperty(p, m.Kind == LuaMemberKind.StaticProperty, m.CanRead, m.CanWrite);
+            else if (m.Member is FieldInfo f && m.Kind != LuaMemberKind.EnumValue) AddField(f, m.CanWrite);
+        }
+        var ctors = members.Where(m => m.Kind == LuaMemberKind.Constructor).Select(m => (MethodBase)m.Member).ToList();
+        bool defaultStruct = Exposed && Type.IsValueType && !Type.IsEnum;
+        if (Exposed && !Type.IsEnum && !Type.IsAbstract && (ctors.Count > 0 || defaultStruct))
             Constructor = LuaFunctions.Register(Overloads(ctors.Select(c => Compile(c, 2, false)).ToList(), defaultStruct ? DefaultValue() : null));
     }
 
-    private void AddMethods(MethodInfo[] methods, bool isStatic)
+    private void AddProperty(PropertyInfo p, bool isStatic, bool canRead, bool canWrite)
     {
-        foreach (var group in methods.Where(m => Usable(m)).GroupBy(m => m.Name))
-        {
-            string name = group.Key;
-            var compiled = group.Select(m => Compile(m, isStatic ? 1 : 2, !isStatic)).ToList();
-            int id = LuaFunctions.Register(Overloads(compiled, null));
-            if (isStatic && Operators.TryGetValue(name, out string? meta)) Metamethods[meta] = id;
-            else if (isStatic) StaticMethods[name] = id;
-            else Methods[name] = id;
-        }
-    }
-
-    private bool Usable(MethodInfo m) =>
-        (!m.IsSpecialName || m.Name is "get_Item" or "set_Item" || Operators.ContainsKey(m.Name)) && !m.IsGenericMethodDefinition &&
-        LuaExposure.IsMemberExposed(Type, m) && LuaExposure.IsSignatureType(m.ReturnType) &&
-        m.GetParameters().All(p => LuaExposure.IsSignatureType(p.ParameterType));
-
-    private void AddProperty(PropertyInfo p)
-    {
-        if (p.GetIndexParameters().Length > 0 || !LuaExposure.IsMemberExposed(Type, p) || !LuaExposure.IsSignatureType(p.PropertyType)) return;
-        MethodInfo? get = p.GetGetMethod();
-        MethodInfo? set = p.GetSetMethod();
-        bool isStatic = (get ?? set)!.IsStatic;
         var L = Expression.Parameter(typeof(IntPtr), "L");
-        if (get != null)
+        if (canRead)
         {
-            Expression target = Property(isStatic ? null : Self(L), p);
+            Expression target = Expression.Property(isStatic ? null : Self(L, p.Name), p);
             Register(isStatic ? StaticGetters : Getters, p.Name, L, Expression.Block(LuaConvert.Push(p.PropertyType, L, target), Expression.Constant(1)));
         }
-        if (set != null)
+        if (canWrite)
             AddSetter(p.Name, isStatic, L, p.PropertyType, (obj, v) => Expression.Assign(Expression.Property(obj, p), v));
     }
 
-    private void AddField(FieldInfo f)
+    private void AddField(FieldInfo f, bool canWrite)
     {
-        if (!LuaExposure.IsMemberExposed(Type, f) || !LuaExposure.IsSignatureType(f.FieldType)) return;
         var L = Expression.Parameter(typeof(IntPtr), "L");
         Expression value = f.IsLiteral ? Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue(), f.FieldType)
-            : Expression.Field(f.IsStatic ? null : Self(L), f);
+            : Expression.Field(f.IsStatic ? null : Self(L, f.Name), f);
         Register(f.IsStatic ? StaticGetters : Getters, f.Name, L, Expression.Block(LuaConvert.Push(f.FieldType, L, value), Expression.Constant(1)));
-        if (!f.IsLiteral && !f.IsInitOnly)
+        if (canWrite)
             AddSetter(f.Name, f.IsStatic, L, f.FieldType, (obj, v) => Expression.Assign(Expression.Field(obj, f), v));
     }
 
@@ -127,16 +103,13 @@ internal sealed class LuaTypeBinding
             // A value in userdata is changed in place, so `v.X = 1` behaves as scripts expect.
             var copy = Expression.Variable(Type, "copy");
             body = Expression.Block([copy],
-                Expression.Assign(copy, Self(L)),
+                Expression.Assign(copy, Self(L, name)),
                 assign(copy, value),
                 Expression.Call(typeof(LuaStructBox), nameof(LuaStructBox.Write), [Type], L, Expression.Constant(1), copy));
         }
-        else if (Type.IsValueType) return; // a boxed copy: an assignment would be lost
-        else body = assign(Self(L), value);
+        else body = assign(Self(L, name), value);
         Register(isStatic ? StaticSetters : Setters, name, L, Expression.Block(body, Expression.Constant(0)));
     }
-
-    private static Expression Property(Expression? target, PropertyInfo p) => Expression.Property(target, p);
 
     private void Register(Dictionary<string, int> table, string name, ParameterExpression L, Expression body)
     {
@@ -144,10 +117,11 @@ internal sealed class LuaTypeBinding
         table[name] = LuaFunctions.Register(Expression.Lambda<LuaCFunction>(body, L).Compile());
     }
 
-    private Expression Self(ParameterExpression L) => IsStruct
-        ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToStruct), [Type], L, Expression.Constant(1))
-        : Type.IsValueType ? LuaConvert.Read(Type, L, Expression.Constant(1))
-        : LuaConvert.ObjectRead(Type, L, Expression.Constant(1), Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelf), [Type], L));
+    // The object a member is called on; a wrong one (a '.' call) names the member in the error.
+    private Expression Self(ParameterExpression L, string member) => IsStruct
+        ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelfStruct), [Type], L, Expression.Constant(member))
+        : Type.IsValueType ? Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelfBoxed), [Type], L, Expression.Constant(member))
+        : LuaConvert.ObjectRead(Type, L, Expression.Constant(1), Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToSelf), [Type], L, Expression.Constant(member)));
 
     private sealed record Candidate(MethodBase Method, LuaCFunction Thunk, Type[] Types, LuaArgKind[] Kinds, bool[] IsOut, int Required, int First);
 
@@ -162,8 +136,8 @@ internal sealed class LuaTypeBinding
         {
             Expression.Assign(top, Expression.Call(typeof(LuaNative), nameof(lua_gettop), null, L)),
             Expression.IfThen(Expression.LessThan(top, Expression.Constant(first - 1 + required)),
-                Expression.Throw(Expression.Call(typeof(LuaTypeBinding), nameof(CountError), null,
-                    Expression.Constant($"{Name}.{m.Name}"), Expression.Constant(required), Expression.Constant(first), top))),
+                Expression.Throw(Expression.Call(Expression.Constant(this), nameof(CountError), null,
+                    L, Expression.Constant(m.Name), Expression.Constant(hasSelf), Expression.Constant(required), Expression.Constant(first), top))),
         };
         var args = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
@@ -190,7 +164,7 @@ internal sealed class LuaTypeBinding
         {
             ConstructorInfo c => Expression.New(c, args),
             MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
-            MethodInfo mi => Expression.Call(Self(L), mi, args),
+            MethodInfo mi => Expression.Call(Self(L, mi.Name), mi, args),
             _ => throw new InvalidOperationException(),
         };
         Type result = m is ConstructorInfo ? Type : ((MethodInfo)m).ReturnType;
@@ -209,8 +183,12 @@ internal sealed class LuaTypeBinding
         return new Candidate(m, thunk, types, types.Select(LuaConvert.KindOf).ToArray(), ps.Select(p => p.IsOut).ToArray(), required, first);
     }
 
-    private static LuaScriptException CountError(string name, int required, int first, int top) =>
-        new($"{name} expects {required} argument(s), got {Math.Max(0, top - first + 1)}");
+    // Too few values for a method is most often a '.' call: the object is missing and so is one argument.
+    private LuaScriptException CountError(IntPtr L, string member, bool hasSelf, int required, int first, int top) =>
+        hasSelf && !IsSelf(L) ? LuaMarshal.WithoutObject(L, Type, member)
+        : new($"{Name}.{member} expects {required} argument(s), got {Math.Max(0, top - first + 1)}");
+
+    private bool IsSelf(IntPtr L) => lua_type(L, 1) != LUA_TNIL && LuaConvert.Accepts(L, 1, Type, LuaConvert.KindOf(Type), false);
 
     private static Expression DefaultOf(ParameterInfo p, Type t)
     {
@@ -242,8 +220,8 @@ internal sealed class LuaTypeBinding
                 foreach (Candidate c in ordered)
                     if (Matches(L, top, c, pass)) return c.Thunk(L);
             }
-            if (ordered[0].First == 2 && ordered[0].Method is MethodInfo { IsStatic: false } && !LuaConvert.Accepts(L, 1, Type, LuaConvert.KindOf(Type), false))
-                throw new LuaScriptException($"calling {Name}.{name} without its object (use ':' for methods)");
+            if (ordered[0].First == 2 && ordered[0].Method is MethodInfo { IsStatic: false } && !IsSelf(L))
+                throw LuaMarshal.WithoutObject(L, Type, name);
             throw new LuaScriptException($"no overload of {Name}.{name} takes these {Math.Max(0, top - ordered[0].First + 1)} argument(s)");
         };
     }

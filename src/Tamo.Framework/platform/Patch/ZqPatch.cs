@@ -97,6 +97,7 @@ public static class ZqPatch
     }
 
     /// <summary>Starts a program: the first word of the command line is the program, the rest its arguments. No shell is involved.</summary>
+    [HiddenFromScripts]
     public static int zq_createprocess(string commandline)
     {
         string[] words = SplitCommandLine(commandline ?? "");
