@@ -99,7 +99,7 @@ internal sealed class MemberAccessor<T> : TweenAccessor<T>
             _ => false,
         };
         // Only members of the engine's scene types: a name from a script never reaches members of other classes.
-        if (!ok || member!.DeclaringType == null || !typeof(EngineObject).IsAssignableFrom(member.DeclaringType)) return null;
+        if (!ok || member!.DeclaringType == null || !typeof(EngineObject).IsAssignableFrom(member.DeclaringType) || !ScriptReach.Allows(member)) return null;
         var obj = Expression.Parameter(typeof(object), "o");
         var value = Expression.Parameter(typeof(T), "v");
         var access = Expression.MakeMemberAccess(Expression.Convert(obj, type), member);

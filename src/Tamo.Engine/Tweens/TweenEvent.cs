@@ -66,14 +66,15 @@ public sealed class TweenEventCall
         catch (Exception e) { EngineLog.Exception(e, Target); }
     }
 
-    // Only methods the component's own classes declare: a stored name never reaches the engine's object members.
+    // Only methods the component's own classes declare, and only those scripts may call: a stored name never reaches the
+    // engine's object members nor anything hidden from scripts.
     private static Action? Bind(Component target, string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         for (var type = target.GetType(); type != null && type != typeof(Component); type = type.BaseType)
         {
             var m = type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition) return m.CreateDelegate<Action>(target);
+            if (m != null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && ScriptReach.Allows(m)) return m.CreateDelegate<Action>(target);
         }
         return null;
     }

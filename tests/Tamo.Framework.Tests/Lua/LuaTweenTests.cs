@@ -71,4 +71,27 @@ public sealed class LuaTweenTests : IDisposable
         e = Assert.ThrowsAny<Exception>(() => Run("Tweens.ToMember(n, 'Nothing', 1, 1)"));
         Assert.Contains("Nothing", e.Message);
     }
+
+    /// <summary>A component with a member and a method hidden from scripts.</summary>
+    public sealed class HiddenProbe : Component
+    {
+        [HiddenFromScripts] public float Secret;
+        public int Calls;
+
+        [HiddenFromScripts]
+        public void Privileged() => Calls++;
+    }
+
+    [Fact]
+    public void Members_and_methods_hidden_from_scripts_are_out_of_reach_by_name()
+    {
+        var probe = new Node("p").AddComponent<HiddenProbe>();
+        _env.SetGlobal("probe", probe);
+        var e = Assert.ThrowsAny<Exception>(() => Run("Tweens.ToMember(probe, 'Secret', 5, 1)"));
+        Assert.Contains("Secret", e.Message);
+        var stored = new TweenEvent();
+        stored.Calls.Add(new TweenEventCall { Target = probe, Method = "Privileged" });
+        stored.Invoke();
+        Assert.Equal(0, probe.Calls);
+    }
 }
