@@ -80,8 +80,14 @@ public class TweenAnimation : TweenPlayer
         if (kind is TweenTargetType.ToolkitSprite or TweenTargetType.ToolkitText) return null;
         var t = BuildTweenFor(animationType, AnimatedNode);
         if (t == null) Refuse($"{animationType} does not fit {(target != null ? target.GetType().Name : "the node " + AnimatedNode.Name)}");
-        else if (isFrom) t.From();
         return t;
+    }
+
+    /// <inheritdoc/>
+    protected override void Configure(Tween t)
+    {
+        base.Configure(t);
+        if (isFrom) t.From(); // after the relative setting, which the from value follows
     }
 
     /// <summary>Logs once why this component animates nothing.</summary>

@@ -113,6 +113,24 @@ public sealed class TweenComponentTests : EngineTest
     }
 
     [Fact]
+    public void A_relative_from_animation_jumps_to_its_offset_and_comes_back()
+    {
+        var node = new Node("n") { LocalPosition = new Vector3(1, 0, 0) };
+        var anim = node.AddComponent<TweenAnimation>();
+        anim.animationType = TweenAnimationType.LocalMove;
+        anim.endValueV3 = new Vector3(0, 4, 0);
+        anim.isFrom = true;
+        anim.isRelative = true;
+        anim.easeType = Ease.Linear;
+        anim.CreateTween();
+        Assert.Equal(new Vector3(1, 4, 0), node.LocalPosition);
+        Frames(2, 0.25f);
+        Assert.Equal(new Vector3(1, 2, 0), node.LocalPosition);
+        Frames(3, 0.25f);
+        Assert.Equal(new Vector3(1, 0, 0), node.LocalPosition);
+    }
+
+    [Fact]
     public void An_animation_that_does_not_fit_its_target_makes_no_tween_and_says_why_once()
     {
         var node = new Node("plain");
