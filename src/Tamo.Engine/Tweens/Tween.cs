@@ -23,6 +23,7 @@ public abstract class Tween
     private bool _playing, _backwards, _started, _complete, _playedPending;
     internal bool Dead;
     internal bool InRunner;
+    internal TweenUpdateKind ListKind;
     internal TweenSequence? Owner;
 
     /// <summary>Finds and controls the tween through <see cref="Tweens"/> (a string or a number); null for none.</summary>
@@ -214,6 +215,7 @@ public abstract class Tween
     /// <summary>Advances by unscaled time (true: keeps running while the time scale is 0) and in which part of the frame.</summary>
     public Tween SetUpdate(TweenUpdateKind kind, bool unscaled = false)
     {
+        if (kind != UpdateKind) Tweens.Runner.Leave(this);
         UpdateKind = kind;
         IsUnscaled = unscaled;
         return this;

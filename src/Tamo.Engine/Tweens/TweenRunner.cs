@@ -1,20 +1,31 @@
 namespace Tamo.Engine;
 
 /// <summary>
-/// The running tweens and the pool of killed ones. A pass advances the tweens that were running when it began
-/// (one made meanwhile first moves in the next pass); killed tweens leave the list at the end of a pass, so a
-/// callback may kill any tween, its own included, while the list is walked.
+/// The running tweens, one list per part of the frame, and the pool of killed ones. A pass advances the tweens that were
+/// in its list when it began (one made meanwhile first moves in the next pass); killed tweens, tweens taken into a
+/// sequence and tweens moved to another part of the frame leave their list at the end of a pass, so a callback may kill
+/// any tween, its own included, while the list is walked.
 /// </summary>
 internal sealed class TweenRunner
 {
-    private readonly List<Tween> _active = new(256);
+    private readonly List<Tween>[] _lists = [new(256), new(), new(), new()];
     private readonly Dictionary<Type, Stack<Tween>> _pool = [];
-    private int _leaving;
+    private int _leaving, _at;
     private bool _running;
 
-    public int ActiveCount => _active.Count - _leaving;
+    public IReadOnlyList<List<Tween>> Lists => _lists;
 
-    public List<Tween> Active => _active;
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var list in _lists)
+                foreach (var t in list)
+                    if (!t.Dead && t.Owner == null) n++;
+            return n;
+        }
+    }
 
     public T Take<T>() where T : Tween, new()
     {
@@ -26,10 +37,11 @@ internal sealed class TweenRunner
     public void Add(Tween t)
     {
         t.InRunner = true;
-        _active.Add(t);
+        t.ListKind = t.UpdateKind;
+        _lists[(int)t.UpdateKind].Add(t);
     }
 
-    /// <summary>A tween was killed or moved into a sequence: it leaves the list after the pass.</summary>
+    /// <summary>A tween was killed, moved into a sequence or to another part of the frame: it leaves its list after the pass.</summary>
     public void Leave(Tween t)
     {
         if (t.InRunner) _leaving++;
@@ -57,23 +69,22 @@ internal sealed class TweenRunner
         if (_running) return;
         _running = true;
         float scale = Tweens.TimeScale, scaled = scaledDelta * scale, unscaled = unscaledDelta * scale;
+        var list = _lists[(int)kind];
         try
         {
-            int n = _active.Count, i = 0;
+            int n = list.Count, i = 0;
             while (i < n)
             {
                 // One guard for the whole walk: a setter that throws is logged, its tween killed, and the walk goes on.
                 try
                 {
-                    for (; i < n; i++)
-                    {
-                        var t = _active[i];
-                        if (!t.Dead && t.Owner == null && t.UpdateKind == kind) t.Tick(scaled, unscaled);
-                    }
+                    Walk(list, i, n, kind, scaled, unscaled);
+                    i = n;
                 }
                 catch (Exception e)
                 {
-                    var t = _active[i++];
+                    i = _at;
+                    var t = list[i++];
                     EngineLog.Exception(e, t.Target as EngineObject);
                     t.Kill();
                 }
@@ -83,27 +94,54 @@ internal sealed class TweenRunner
         if (_leaving > 0) Compact();
     }
 
+    // Kept out of the guarded block, so the loop's locals stay in registers; _at tells the guard where it stopped.
+    private void Walk(List<Tween> list, int from, int n, TweenUpdateKind kind, float scaled, float unscaled)
+    {
+        for (int i = from; i < n; i++)
+        {
+            var t = list[i];
+            if (t.Dead || t.Owner != null || t.UpdateKind != kind) continue;
+            _at = i;
+            t.Tick(scaled, unscaled);
+        }
+    }
+
     private void Compact()
     {
-        int kept = 0;
-        for (int i = 0; i < _active.Count; i++)
+        List<Tween>? moved = null;
+        foreach (var list in _lists)
         {
-            var t = _active[i];
-            if (t.Dead || t.Owner != null)
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
             {
-                t.InRunner = false;
-                if (t.Dead && t.Owner == null) Return(t);
-                continue;
+                var t = list[i];
+                if (t.Dead || t.Owner != null)
+                {
+                    t.InRunner = false;
+                    if (t.Dead && t.Owner == null) Return(t);
+                    continue;
+                }
+                if (t.UpdateKind != t.ListKind)
+                {
+                    (moved ??= []).Add(t);
+                    continue;
+                }
+                list[kept++] = t;
             }
-            _active[kept++] = t;
+            list.RemoveRange(kept, list.Count - kept);
         }
-        _active.RemoveRange(kept, _active.Count - kept);
+        if (moved != null)
+            foreach (var t in moved)
+            {
+                t.ListKind = t.UpdateKind;
+                _lists[(int)t.UpdateKind].Add(t);
+            }
         _leaving = 0;
     }
 
     public void Clear()
     {
-        _active.Clear();
+        foreach (var list in _lists) list.Clear();
         _pool.Clear();
         _leaving = 0;
         _running = false;

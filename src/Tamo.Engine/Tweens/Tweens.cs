@@ -257,16 +257,18 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(into);
         int n = 0;
-        foreach (var t in Runner.Active)
-            if (!t.Dead && t.Owner == null && Matches(t, idOrTarget)) { into.Add(t); n++; }
+        foreach (var list in Runner.Lists)
+            foreach (var t in list)
+                if (!t.Dead && t.Owner == null && Matches(t, idOrTarget)) { into.Add(t); n++; }
         return n;
     }
 
     /// <summary>Whether a live tween has this id or target (only playing ones unless <paramref name="alsoPaused"/>).</summary>
     public static bool IsTweening(object idOrTarget, bool alsoPaused = false)
     {
-        foreach (var t in Runner.Active)
-            if (!t.Dead && t.Owner == null && Matches(t, idOrTarget) && (alsoPaused || t.IsPlaying)) return true;
+        foreach (var list in Runner.Lists)
+            foreach (var t in list)
+                if (!t.Dead && t.Owner == null && Matches(t, idOrTarget) && (alsoPaused || t.IsPlaying)) return true;
         return false;
     }
 
@@ -274,8 +276,9 @@ public static class Tweens
     public static int PlayingCount()
     {
         int n = 0;
-        foreach (var t in Runner.Active)
-            if (!t.Dead && t.Owner == null && t.IsPlaying) n++;
+        foreach (var list in Runner.Lists)
+            foreach (var t in list)
+                if (!t.Dead && t.Owner == null && t.IsPlaying) n++;
         return n;
     }
 
@@ -307,16 +310,18 @@ public static class Tweens
 
     private static int Each(object? idOrTarget, Action<Tween> act)
     {
-        var list = Runner.Active;
         int n = 0;
-        // The list only grows while callbacks run (killed tweens leave it at the end of a frame pass): walk what was there.
-        int count = list.Count;
-        for (int i = 0; i < count && i < list.Count; i++)
+        foreach (var list in Runner.Lists)
         {
-            var t = list[i];
-            if (t.Dead || t.Owner != null || idOrTarget != null && !Matches(t, idOrTarget)) continue;
-            act(t);
-            n++;
+            // A list only grows while callbacks run (killed tweens leave it at the end of a frame pass): walk what was there.
+            int count = list.Count;
+            for (int i = 0; i < count && i < list.Count; i++)
+            {
+                var t = list[i];
+                if (t.Dead || t.Owner != null || idOrTarget != null && !Matches(t, idOrTarget)) continue;
+                act(t);
+                n++;
+            }
         }
         return n;
     }
