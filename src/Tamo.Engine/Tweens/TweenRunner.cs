@@ -67,6 +67,7 @@ internal sealed class TweenRunner
     public void Run(TweenUpdateKind kind, float scaledDelta, float unscaledDelta)
     {
         if (_running) return;
+        if (_leaving > 0) Compact(); // a tween moved here since the last pass runs in this one
         _running = true;
         float scale = Tweens.TimeScale, scaled = scaledDelta * scale, unscaled = unscaledDelta * scale;
         var list = _lists[(int)kind];
