@@ -236,6 +236,13 @@ public abstract class Tween
     public virtual Tween SetSnap(bool snap = true) => this;
     /// <summary>Plays from the given end value to the current one (the target jumps to the end value now).</summary>
     public virtual Tween From() => this;
+    /// <summary>
+    /// Points the tween at another object of the same kind (another node for a move); with <paramref name="fromCurrent"/>
+    /// it goes on from that object's current value. Refused for tweens of a getter and setter or of another kind of object.
+    /// </summary>
+    public virtual Tween Retarget(EngineObject subject, bool fromCurrent = true) =>
+        throw new InvalidOperationException($"{GetType().Name} cannot change what it changes");
+
     /// <summary>Takes the current value as the start value (a restart "from here").</summary>
     internal virtual void TakeStartFromCurrent() { }
 

@@ -101,6 +101,19 @@ internal sealed class ValueTween<T, TMath> : Tween<T> where TMath : struct, ITwe
         return this;
     }
 
+    public override Tween Retarget(EngineObject subject, bool fromCurrent = true)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        if (_accessor == null || _subject == null || !_subject.GetType().IsInstanceOfType(subject))
+            throw new ArgumentException($"this tween cannot be pointed at a {subject.GetType().Name}");
+        bool followed = ReferenceEquals(Target, _subject);
+        _subject = subject;
+        Watched = subject;
+        if (followed) Target = subject;
+        if (fromCurrent && IsStarted) ChangeStartValue(Read());
+        return this;
+    }
+
     internal override void TakeStartFromCurrent()
     {
         if (!IsSubjectGone()) ChangeStartValue(Read());

@@ -321,6 +321,22 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_running_tween_is_pointed_at_another_node()
+    {
+        var a = new Node("a");
+        var b = new Node("b") { LocalPosition = new Vector3(0, 0, 10) };
+        var t = (Tween<Vector3>)Tweens.Move(a, new Vector3(10, 0, 10), 1f).SetEase(Ease.Linear);
+        Frames(2, 0.25f);
+        t.Retarget(b);
+        Assert.Equal([t], Tweens.Find(b));
+        Frames(1, 0.25f);
+        Assert.Equal(new Vector3(5, 0, 5), a.Position); // left where it was
+        Assert.Equal(new Vector3(7.5f, 0, 10), b.Position);
+        Assert.Throws<ArgumentException>(() => t.Retarget(b.AddComponent<SpriteView>()));
+        Assert.Throws<ArgumentException>(() => Float(1f, 1f).Retarget(a));
+    }
+
+    [Fact]
     public void Killed_tweens_come_back_from_the_pool_as_new()
     {
         var t = Float(10f, 1f).SetId("old").SetDelay(3f);
