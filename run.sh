@@ -16,6 +16,11 @@ fi
 
 dotnet restore Tamo.sln
 dotnet build Tamo.sln --no-restore -c Release
+# The game itself runs precompiled (ReadyToRun): otherwise the frames that first meet new code (the entry
+# script, the first screen) stall for tens of milliseconds compiling it.
+mkdir -p .run
+rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
+dotnet publish src/Tamo.Game -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o .run/app >/dev/null
 
 # The demo game server runs beside the game on free loopback ports; its first line names them
 # ("tcp=127.0.0.1:P ws=ws://127.0.0.1:Q/") and the app gets them as app settings.
@@ -41,9 +46,8 @@ fi
 # there lets versions rise when bundles change), the app's shipped list goes into the game's read-only
 # asset folder, and the content server serves .run/content on a free loopback port. The game's data
 # folder is .run/data, so a fresh clone downloads the content on its first start and not again after.
-mkdir -p .run
 dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll build content .run/content \
-    --app-assets src/Tamo.Game/bin/Release/net10.0/assets --components src/Tamo.Game/bin/Release/net10.0/Tamo.Framework.dll
+    --app-assets .run/app/assets --components src/Tamo.Game/bin/Release/net10.0/Tamo.Framework.dll
 content_out=$(mktemp)
 dotnet src/Tamo.ContentTool/bin/Release/net10.0/Tamo.ContentTool.dll serve .run/content --port 0 >"$content_out" 2>&1 &
 content_pid=$!
@@ -65,8 +69,8 @@ for arg in "$@"; do
 done
 
 if [ -n "${DISPLAY:-}" ]; then
-    dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}"
+    dotnet .run/app/Tamo.Game.dll "${game_args[@]}"
 else
     echo "run.sh: no DISPLAY; running under a virtual X display"
-    xvfb-run -a -s '-screen 0 1280x720x24' dotnet run --no-build -c Release --project src/Tamo.Game -- "${game_args[@]}"
+    xvfb-run -a -s '-screen 0 1280x720x24' dotnet .run/app/Tamo.Game.dll "${game_args[@]}"
 fi

@@ -20,6 +20,7 @@ public static class AssetTypes
             ".png" => BundleEntryType.Texture,
             ".sprite" => BundleEntryType.Sprite,
             ".spriteatlas" => BundleEntryType.SpriteAtlas,
+            ".spriteset" => BundleEntryType.SpriteSet,
             ".ttf" or ".otf" => BundleEntryType.Font,
             ".sdf" => BundleEntryType.SdfFont,
             ".lua" or ".json" or ".txt" or ".csv" or ".xml" => BundleEntryType.Text,

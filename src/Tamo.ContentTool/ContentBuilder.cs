@@ -26,11 +26,12 @@ public sealed class ContentBuilder(TextWriter progress)
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         var built = new List<BuiltBundle>();
         var archives = new List<byte[]>();
+        var warnings = new List<string>();
         int index = 0;
         foreach (var item in manifest.Bundles)
         {
             index++;
-            var (assets, bytes) = Pack(contentDir, item, owner);
+            var (assets, bytes) = Pack(contentDir, item, owner, warnings);
             string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
             previous.TryGetValue(item.Name, out var before);
             bool changed = before == null || before.MD5 != md5;
@@ -48,6 +49,7 @@ public sealed class ContentBuilder(TextWriter progress)
             progress.WriteLine($"[{index}/{manifest.Bundles.Count}] {item.Name}: {assets.Length} assets, {bytes.Length} bytes, " +
                                $"v{row.Version}{(changed ? " (changed)" : "")}");
         }
+        foreach (var warning in warnings) progress.WriteLine(warning);
         CheckDependencies(built, owner);
 
         for (int i = 0; i < built.Count; i++)
@@ -71,7 +73,7 @@ public sealed class ContentBuilder(TextWriter progress)
         return built;
     }
 
-    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, ManifestBundle item, Dictionary<string, string> owner)
+    private static (string[] Assets, byte[] Bytes) Pack(string contentDir, ManifestBundle item, Dictionary<string, string> owner, List<string> warnings)
     {
         string folder = Path.GetFullPath(Path.Combine(contentDir, item.Folder));
         if (!Directory.Exists(folder))
@@ -86,15 +88,54 @@ public sealed class ContentBuilder(TextWriter progress)
             throw new ContentBuildException($"bundle '{item.Name}': folder '{item.Folder}' holds no files");
         var writer = new BundleArchiveWriter();
         var assets = new List<string>();
-        foreach (var relative in files)
+        void Add(string relative, byte[] bytes)
         {
             string asset = item.AssetPrefix + relative + item.AssetSuffix;
             if (!owner.TryAdd(asset, item.Name))
                 throw new ContentBuildException($"asset '{asset}' is in both '{owner[asset]}' and '{item.Name}'");
-            writer.Add(asset, AssetTypes.FromFileName(asset), File.ReadAllBytes(Path.Combine(folder, relative)));
+            writer.Add(asset, AssetTypes.FromFileName(asset), bytes);
             assets.Add(asset);
         }
+        var atlases = new SortedDictionary<string, List<(string, byte[])>>(StringComparer.Ordinal);
+        foreach (var relative in files)
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(folder, relative));
+            if (AtlasFolder(relative) is not { } dir)
+            {
+                // Templates are packed with the lists their views keep, as an authoring step would fill them.
+                if (AssetTypes.FromFileName(relative) == BundleEntryType.Template)
+                    bytes = TemplateLists.Fill(Path.Combine(item.Folder, relative).Replace('\\', '/'), bytes, warnings);
+                Add(relative, bytes);
+                continue;
+            }
+            if (!atlases.TryGetValue(dir, out var pictures)) atlases[dir] = pictures = [];
+            pictures.Add((relative[(dir.Length + 1)..], bytes));
+        }
+        // An atlas folder "NAME.atlas" becomes "NAME.spriteatlas" and its picture "NAME.atlas.png"; a sprite-set folder
+        // "NAME.spriteset" becomes "NAME.spriteset" and "NAME.spriteset.png".
+        foreach (var (dir, pictures) in atlases)
+        {
+            bool set = dir.EndsWith(SpriteSetFolder, StringComparison.Ordinal);
+            string entry = set ? dir : dir[..^AtlasFolderSuffix.Length] + ".spriteatlas";
+            string picture = dir + ".png";
+            var (png, json) = AtlasPacker.Pack(Path.Combine(item.Folder, dir).Replace('\\', '/'), pictures, item.AssetPrefix + picture + item.AssetSuffix);
+            Add(picture, png);
+            Add(entry, json);
+        }
         return ([.. assets], writer.ToArray());
+    }
+
+    private const string AtlasFolderSuffix = ".atlas";
+    private const string SpriteSetFolder = ".spriteset";
+
+    // The atlas or sprite-set folder a file lies in, as a path below the bundle's folder; none for other files.
+    private static string? AtlasFolder(string relative)
+    {
+        var parts = relative.Split('/');
+        for (int i = 0; i < parts.Length - 1; i++)
+            if (parts[i].EndsWith(AtlasFolderSuffix, StringComparison.Ordinal) || parts[i].EndsWith(SpriteSetFolder, StringComparison.Ordinal))
+                return string.Join('/', parts[..(i + 1)]);
+        return null;
     }
 
     /// <summary>Every dependency must name a built asset, and bundles must not depend on each other in a ring.</summary>

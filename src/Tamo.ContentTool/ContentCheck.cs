@@ -14,8 +14,8 @@ namespace Tamo.ContentTool;
 public static partial class ContentCheck
 {
     /// <summary>
-    /// Makes the component types of the game's assemblies (the framework's widgets and components) known to
-    /// the check; the tool itself knows only the engine's.
+    /// Makes the component types of the game's other assemblies known to the check; the tool itself knows the
+    /// engine's and the framework's (an assembly it already has is not loaded a second time).
     /// </summary>
     /// <exception cref="ContentBuildException">a file that is not a loadable assembly.</exception>
     public static void LoadComponents(IEnumerable<string> assemblyFiles)
@@ -24,6 +24,9 @@ public static partial class ContentCheck
         {
             try
             {
+                // The tool carries the UI kit itself; a second copy of an assembly it already has is not loaded.
+                string name = System.Reflection.AssemblyName.GetAssemblyName(Path.GetFullPath(file)).Name ?? "";
+                if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name)) continue;
                 // Loaded from its own folder, whose neighbours then serve its dependencies.
                 System.Reflection.Assembly.LoadFrom(Path.GetFullPath(file));
             }
@@ -37,6 +40,8 @@ public static partial class ContentCheck
     /// <summary>The problems of the content's bundle folders, one "file:line: message" each; empty when all is well.</summary>
     public static IReadOnlyList<string> Run(string contentDir, ContentManifest manifest)
     {
+        // The UI kit's component types are the tool's own (its preview shows them): loaded before any tree is read.
+        GC.KeepAlive(typeof(Tamo.Framework.CUIGlobal));
         var problems = new List<string>();
         foreach (var folder in manifest.Bundles.Select(b => b.Folder).Distinct(StringComparer.Ordinal))
         {
@@ -82,7 +87,7 @@ public static partial class ContentCheck
         string? whole = TreeProblem(doc!.ToJson(), name);
         if (whole == null) return null;
         if (whole.Contains("unknown component type", StringComparison.Ordinal))
-            whole += " (known: the engine's component types and those of the assemblies given with --components)";
+            whole += " (known: the engine's and the framework's component types and those of the assemblies given with --components)";
         return $"{name}:{Locate(doc!, name) ?? doc!.Line}: {whole}";
     }
 

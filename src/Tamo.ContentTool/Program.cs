@@ -11,14 +11,16 @@ public static class Program
         {
             "build" => BuildCommand.Run(rest),
             "serve" => await ServeCommand.RunAsync(rest),
+            "preview" => PreviewCommand.Run(rest),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Tamo.ContentTool build CONTENT_DIR OUT_DIR [--app-assets DIR]");
+        Console.Error.WriteLine("usage: Tamo.ContentTool build CONTENT_DIR OUT_DIR [--app-assets DIR] [--components DLL]...");
         Console.Error.WriteLine("       Tamo.ContentTool serve OUT_DIR --port P [--fault PATTERN:KIND[=VALUE]]...");
+        Console.Error.WriteLine("       Tamo.ContentTool preview TEMPLATE [--size WxH] [--screenshot FILE] [--components DLL]...");
         return 2;
     }
 }

@@ -135,22 +135,39 @@ public static unsafe class RaylibRenderer
             if (batch.Clip is { } c) RL.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
             if (sdf) RL.BeginShaderMode(RaylibShaders.Get(ShaderKind.SdfText));
             if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+            int end = batch.Start + batch.Count;
+            if (screen && AllUpright(items, order, batch.Start, end))
+            {
+                DrawUpright(items, order, batch.Start, end, tex);
+                if (sdf) RL.EndShaderMode();
+                if (batch.Clip != null) RL.EndScissorMode();
+                continue;
+            }
             Rlgl.SetTexture(tex.Texture.Id);
             Rlgl.Begin(Quads);
             uint lastColor = 0;
             bool haveColor = false;
-            int end = batch.Start + batch.Count;
             for (int i = batch.Start; i < end; i++)
             {
                 // Room for the next chunk of quads is made once per chunk, not per quad (each call crosses into native code).
                 if ((i - batch.Start) % BatchChunk == 0) Rlgl.CheckRenderBatchLimit(4 * Math.Min(BatchChunk, end - i));
                 ref readonly var q = ref DrawItem.QuadOf(in items[order[i]]);
-                var (r, g, b, a) = q.Color.ToBytes();
-                uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
-                if (!haveColor || packed != lastColor) { Rlgl.Color4ub(r, g, b, a); lastColor = packed; haveColor = true; }
                 float u0 = q.Uv.XMin, u1 = q.Uv.XMax, v0 = q.Uv.YMin, v1 = q.Uv.YMax;
                 if (tex.FlipV) { v0 = 1f - v0; v1 = 1f - v1; }
                 // raylib's own order (top-left, bottom-left, bottom-right, top-right) faces the screen.
+                if (q.Corners is { } corners)
+                {
+                    // rlgl takes the current colour with each vertex, so a gradient sets it before every corner.
+                    haveColor = false;
+                    SetColor(corners.C0); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
+                    SetColor(corners.C3); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
+                    SetColor(corners.C2); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
+                    SetColor(corners.C1); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(q.P1.X, q.P1.Y, q.P1.Z);
+                    continue;
+                }
+                var (r, g, b, a) = q.Color.ToBytes();
+                uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
+                if (!haveColor || packed != lastColor) { Rlgl.Color4ub(r, g, b, a); lastColor = packed; haveColor = true; }
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
@@ -161,6 +178,43 @@ public static unsafe class RaylibRenderer
             if (!screen) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
             if (sdf) RL.EndShaderMode();
             if (batch.Clip != null) RL.EndScissorMode();
+        }
+    }
+
+    private static void SetColor(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    // Screen quads whose edges follow the axes (nearly all UI and sprite quads) are each drawn with one call
+    // into raylib rather than one per vertex attribute: the calls into native code are most of the CPU cost.
+    // That call takes one tint, so a quad with a colour per corner goes the per-vertex way.
+    private static bool AllUpright(ReadOnlySpan<DrawItem> items, IReadOnlyList<int> order, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var q = ref DrawItem.QuadOf(in items[order[i]]);
+            if (q.Corners != null || q.P0.Y != q.P1.Y || q.P1.X != q.P2.X || q.P2.Y != q.P3.Y || q.P3.X != q.P0.X || q.P1.X < q.P0.X || q.P3.Y < q.P0.Y)
+                return false;
+        }
+        return true;
+    }
+
+    private static void DrawUpright(ReadOnlySpan<DrawItem> items, IReadOnlyList<int> order, int start, int end, NativeTexture tex)
+    {
+        float w = tex.Texture.Width, h = tex.Texture.Height;
+        for (int i = start; i < end; i++)
+        {
+            ref readonly var q = ref DrawItem.QuadOf(in items[order[i]]);
+            float u0 = q.Uv.XMin, u1 = q.Uv.XMax, v0 = q.Uv.YMin, v1 = q.Uv.YMax;
+            if (tex.FlipV) { v0 = 1f - v0; v1 = 1f - v1; }
+            // raylib maps the source's top-left to the quad's top-left and flips an axis whose source size is
+            // negative, counting the source from the other edge.
+            var source = new Rectangle((u1 >= u0 ? u0 : u1) * w, (v1 >= v0 ? v0 : v1) * h, (u1 - u0) * w, (v1 - v0) * h);
+            var dest = new Rectangle(q.P0.X, q.P0.Y, q.P1.X - q.P0.X, q.P3.Y - q.P0.Y);
+            var (r, g, b, a) = q.Color.ToBytes();
+            RL.DrawTexturePro(tex.Texture, source, dest, Vector2.Zero, 0f, new Raylib_cs.Color(r, g, b, a));
         }
     }
 

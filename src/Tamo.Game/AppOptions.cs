@@ -37,6 +37,9 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Where to write each frame's duration when the app quits; none writes nothing.</summary>
+    public string? FrameTimes { get; private set; }
+
     /// <summary>App settings that replace the shipped files' values, in the order given.</summary>
     public IReadOnlyList<SettingOverride> Settings => _settings;
 
@@ -56,6 +59,7 @@ public sealed class AppOptions
         new("--set", "SECTION/KEY=VALUE", "override an app setting after the settings files are read (repeatable)", (o, v) => o._settings.Add(Setting(v))),
         new("--cjk-font", "FILE", "font file (.ttf, .otf, .ttc) for Chinese text (default: the system's fonts-wqy-microhei)", (o, v) => o.CjkFont = NonEmpty("--cjk-font", v)),
         new("--dev", "LUA_DIR", "development mode: Lua from LUA_DIR on disk (like content/lua), restarted when a file changes; print and warnings to the terminal", (o, v) => o.DevFolder = NonEmpty("--dev", v)),
+        new("--frame-times", "FILE", "write each frame's duration in milliseconds to FILE, a line per frame, when the app quits", (o, v) => o.FrameTimes = NonEmpty("--frame-times", v)),
         new("--help", null, "print this help", (o, _) => o.ShowHelp = true),
     ];
 

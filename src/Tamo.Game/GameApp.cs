@@ -167,19 +167,42 @@ public sealed class GameApp(AppOptions options)
 
     private void RunFrames()
     {
-        for (int frame = 1; ; frame++)
+        var times = options.FrameTimes != null ? new List<double>() : null;
+        var watch = new System.Diagnostics.Stopwatch();
+        try
         {
-            bool last = frame == options.Frames;
-            if (_window != null)
+            for (int frame = 1; ; frame++)
             {
-                if (last) _window.ScreenshotPath = options.Screenshot;
-                _window.Step();
+                bool last = frame == options.Frames;
+                watch.Restart();
+                if (_window != null)
+                {
+                    if (last) _window.ScreenshotPath = options.Screenshot;
+                    _window.Step();
+                }
+                else
+                {
+                    _engine!.Step();
+                }
+                times?.Add(watch.Elapsed.TotalMilliseconds);
+                if (last || GameLoop.IsQuitRequested || (_window?.CloseRequested ?? false)) return;
             }
-            else
-            {
-                _engine!.Step();
-            }
-            if (last || GameLoop.IsQuitRequested || (_window?.CloseRequested ?? false)) return;
+        }
+        finally
+        {
+            if (times != null) WriteFrameTimes(options.FrameTimes!, times);
+        }
+    }
+
+    private static void WriteFrameTimes(string path, List<double> times)
+    {
+        try
+        {
+            File.WriteAllLines(path, times.Select(t => t.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tamo: the frame times were not written to {path}: {e.Message}");
         }
     }
 }

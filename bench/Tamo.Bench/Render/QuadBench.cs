@@ -1,6 +1,4 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Raylib_cs;
 using Tamo.Engine;
 using Tamo.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
@@ -8,23 +6,26 @@ using RL = Raylib_cs.Raylib;
 namespace Tamo.Bench.Render;
 
 /// <summary>
-/// One frame of 2,000 textured 16 x 16 quads in a grid, drawn straight with raylib (the baseline) and through
-/// the engine's overlay draw list (built and executed every frame). With two textures the quads alternate
-/// between them. The goal is Ratio (baseline time / draw-list time) of at least 0.8: the draw list may cost
-/// at most a quarter more than drawing by hand. Needs a display (run under xvfb-run).
+/// One frame of 9,000 textured quads in four textures, neighbours in different textures, in three layouts: a grid
+/// whose 9 x 8 tiles touch, a grid with a pixel between tiles, and 16 x 16 quads at random places (they overlap).
+/// The baseline draws them straight with raylib, grouped by texture in the grids and in submission order in the
+/// random layout (see <see cref="RawQuads"/>); the engine refills its overlay draw list with the same quads every
+/// frame and draws it. Goal: baseline time / engine time ≥ 0.8 in every layout. Needs a display (xvfb-run).
 /// </summary>
-[SimpleJob(warmupCount: 5, iterationCount: 15, invocationCount: 32)]
+[FrameJob]
 public class QuadBench
 {
-    public const int Quads = 2_000;
-    private const int Columns = 50;
+    public const int Quads = 9_000;
+    private const int Columns = 100;
+
+    public enum Layouts { Touching, Gapped, Random }
 
     private readonly DrawList _overlay = new();
-    private Texture[] _textures = [];
-    private Texture2D[] _native = [];
+    private Quad[] _quads = [];
+    private RawQuads _raw = null!;
 
-    [Params(1, 2)]
-    public int Textures { get; set; }
+    [Params(Layouts.Touching, Layouts.Gapped, Layouts.Random)]
+    public Layouts Layout { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -32,44 +33,42 @@ public class QuadBench
         if (RaylibWindow.UnavailableReason() is { } reason) throw new InvalidOperationException(reason);
         RaylibWindow.Open(960, 720, "quad bench");
         RL.SetTargetFPS(0);
-        _textures = new Texture[Textures];
-        for (int t = 0; t < Textures; t++)
+        var textures = new Texture[4];
+        for (int t = 0; t < textures.Length; t++)
         {
             var pixels = new byte[16 * 16 * 4];
-            for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(t * 200), 120, (byte)(255 - t * 200), 255);
-            _textures[t] = new Texture(16, 16, pixels, $"tex{t}");
+            for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(t * 60), 120, (byte)(255 - t * 60), 255);
+            textures[t] = new Texture(16, 16, pixels, $"tex{t}");
         }
+        var rng = new Random(5);
+        _quads = [.. Enumerable.Range(0, Quads).Select(i =>
+        {
+            int col = i % Columns, row = i / Columns;
+            var rect = Layout switch
+            {
+                Layouts.Touching => new Rect(col * 9, row * 8, 9, 8),
+                Layouts.Gapped => new Rect(col * 9, row * 8, 8, 7),
+                _ => new Rect(rng.Next(0, 944), rng.Next(0, 704), 16, 16),
+            };
+            return Quad.Screen(rect, Tamo.Engine.Color.White, textures[(col + row) % textures.Length]);
+        })];
         // The same GPU textures serve both ways of drawing.
-        DrawDrawList();
-        _native = _textures.Select(t => NativeTexture.Get(t).Texture).ToArray();
+        DrawList();
+        _raw = new RawQuads(_quads);
+        Console.WriteLine($"// {Layout}: baseline {(_raw.Grouped ? "grouped by texture" : "in submission order")}; the engine draws {_overlay.Batches.Count} batches");
     }
 
     [GlobalCleanup]
     public void Cleanup() => RaylibWindow.Close();
 
-    private static Rect Cell(int i) => new(i % Columns * 19, i / Columns * 18, 16, 16);
-
     [Benchmark(Baseline = true)]
-    public void Raylib()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, 16, 16);
-        for (int i = 0; i < Quads; i++)
-        {
-            var r = Cell(i);
-            RL.DrawTexturePro(_native[i % _native.Length], src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        }
-        RL.EndDrawing();
-    }
+    public void Raylib() => _raw.DrawFrame();
 
     [Benchmark]
-    public void DrawList() => DrawDrawList();
-
-    private void DrawDrawList()
+    public void DrawList()
     {
         _overlay.Clear();
-        for (int i = 0; i < Quads; i++) _overlay.AddQuad(Quad.Screen(Cell(i), Tamo.Engine.Color.White, _textures[i % _textures.Length]));
+        foreach (ref readonly var q in _quads.AsSpan()) _overlay.AddQuad(q);
         RaylibRenderer.DrawFrame([_overlay]);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tamo.Bench.Render;
 using Raylib_cs;
 using Tamo.Engine;
 using Tamo.Engine.Raylib;
@@ -9,12 +10,13 @@ namespace Tamo.Bench.UI;
 
 /// <summary>
 /// One frame of a UI layer holding 2,000 images and 500 texts, none of which changes: drawn straight with
-/// raylib from the same quads (the baseline), drawn through the UI and the overlay draw list, and the UI's
-/// CPU side alone (submitting into the overlay list). Goals: baseline time / UI frame time ≥ 0.8 and 0 bytes
-/// allocated per frame. Needs a display (run under xvfb-run).
+/// raylib from the same quads (the baseline: grouped by texture, which keeps this picture, see
+/// <see cref="RawQuads"/>), drawn through the UI and the overlay draw list, and the UI's CPU side alone
+/// (submitting into the overlay list). Goals: baseline time / UI frame time ≥ 0.8 and 0 bytes allocated per
+/// frame. Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 5, iterationCount: 15, invocationCount: 32)]
+[FrameJob]
 public class UiCanvasBench
 {
     public const int Images = 2_000;
@@ -22,7 +24,7 @@ public class UiCanvasBench
 
     private readonly DrawList _overlay = new();
     private DrawList[] _lists = [];
-    private readonly List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Raylib_cs.Color Color)> _raw = [];
+    private RawQuads _raw = null!;
 
     private EngineHost? _host;
 
@@ -55,16 +57,8 @@ public class UiCanvasBench
         _lists = [_overlay];
         Submit();
         RaylibRenderer.DrawFrame(_lists);
-        foreach (var item in _overlay.Items)
-        {
-            var q = item.Quad;
-            var tex = q.Texture ?? Texture.White;
-            var native = NativeTexture.Get(tex).Texture;
-            var src = new Rectangle(q.Uv.X * tex.Width, q.Uv.Y * tex.Height, q.Uv.Width * tex.Width, q.Uv.Height * tex.Height);
-            var dst = new Rectangle(q.P0.X, q.P0.Y, q.P2.X - q.P0.X, q.P2.Y - q.P0.Y);
-            var (r, g, b, a) = q.Color.ToBytes();
-            _raw.Add((native, src, dst, new Raylib_cs.Color(r, g, b, a)));
-        }
+        _raw = new RawQuads(_overlay.Items.Select(i => i.Quad));
+        Console.WriteLine($"// baseline {(_raw.Grouped ? "grouped by texture" : "in submission order")}: {_raw.Count} quads; the UI draws {_overlay.Batches.Count} batches");
     }
 
     [GlobalCleanup]
@@ -99,14 +93,7 @@ public class UiCanvasBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Raylib()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var (texture, src, dst, color) in _raw)
-            RL.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
-        RL.EndDrawing();
-    }
+    public void Raylib() => _raw.DrawFrame();
 
     [Benchmark]
     public void UiFrame()

@@ -1,6 +1,7 @@
 -- The entry module: the Lua host runs it once the content is up to date.
--- It installs the four event callbacks, asks the platform for a login, and puts the first screen up:
--- a UI template from the downloaded ui/main bundle, whose texts and controls this script drives.
+-- It installs the four event callbacks, asks the platform for a login and, once logged in, puts the main
+-- menu up: a view from the downloaded ui/main bundle whose widgets this script finds by name and fills, and
+-- whose events (clicks, a long press) come back through the dispatcher with the view's UIID.
 
 local dispatch = CModuleManager.Instance.EventDispatch
 
@@ -15,9 +16,6 @@ local netHandlers = {
     end,
     INPUT_TOUCH_BEGIN = function(position)
         log(string.format('touch at %.0f,%.0f', position.X, position.Y))
-    end,
-    SDK_LOGIN = function(user)
-        log('logged in as ' .. tostring(user))
     end,
     SDK_PAY = function(result)
         log('payment: ' .. tostring(result))
@@ -41,51 +39,31 @@ dispatch.MainDirectEventDeletage = function(name, data)
     log('direct event ' .. name)
 end
 
-dispatch.UIEventDelegate = function(uiid, name, record)
-    -- The record is reused by the next UI event: take what is needed now.
-    log(string.format('ui event %s from view %d (%s)', name, uiid, tostring(record.SendType)))
-end
-
--- The first screen ------------------------------------------------------------------------------
+-- The main menu ---------------------------------------------------------------------------------
 
 -- Full asset names, as the content tool names them: the prefix of the bundle's folder plus the file.
-local FIRST_SCREEN = 'assets/bundle/ui/ui_main.tmpl'
+local MENU = 'assets/bundle/ui/ui_menu.tmpl'
+local ATLAS = 'assets/bundle/atlas/menu.spriteatlas'
+local MENU_UIID = 1
 
--- Finds a component below the screen's root by the path of its node.
-local function part(view, path, componentType)
-    local node = view:Find(path)
-    assert(node, FIRST_SCREEN .. ' has no ' .. path)
-    return node:GetComponent(componentType)
-end
+local ui = CUIGlobal.GetInstance()
+local menu = {}          -- the menu's view, controller, registry and widgets once it is up
+local uiHandlers = {}    -- UI event name -> function(record)
 
-local function buildFirstScreen(view)
-    view:SetParent(Node.FindByPath('CRoot/CanvasMain'), false)
-
-    local hello = part(view, 'panel/hello', UiText)
-    hello.Text = 'Hello from Lua'
-
-    local clicks = 0
-    local button = part(view, 'panel/button', UiButton)
-    part(view, 'panel/button/label', UiText).Text = 'Click me'
-    button.Click:AddListener(function()
-        clicks = clicks + 1
-        hello.Text = string.format('Clicked %d time%s', clicks, clicks == 1 and '' or 's')
-        log('button clicked ' .. clicks)
-    end)
-
-    local slider = part(view, 'panel/slider', UiSlider)
-    local value = part(view, 'panel/value', UiText)
-    local function showValue(v)
-        value.Text = string.format('Volume: %.0f', v)
+-- Every widget event of every view arrives here with the view's UIID and its input texts.
+dispatch.UIEventDelegate = function(uiid, name, record)
+    local handler = uiid == MENU_UIID and uiHandlers[name]
+    if handler then
+        handler(record)
+    else
+        log(string.format('ui event %s from view %d (%s)', name, uiid, tostring(record.SendType)))
     end
-    slider.ValueChanged:AddListener(showValue)
-    showValue(slider.Value)
 end
 
 -- Loads an asset by its full name; the asset load manager downloads its bundle first when that is
--- not up to date. Templates (.tmpl) arrive as a fresh copy, other assets as themselves.
+-- not up to date. Templates (.tmpl) arrive as a fresh copy (or one from the pool), other assets as themselves.
 local function loadAsset(name, onLoaded)
-    CAssetLoadManager.Instance:GetAssetAsync(name, function(asset)
+    ui.ILoadAsset:GetAssetAsync(name, function(asset)
         if asset then
             onLoaded(asset)
         else
@@ -94,15 +72,114 @@ local function loadAsset(name, onLoaded)
     end)
 end
 
--- The start screen goes only once the new one is built, so the player never sees an empty frame.
-local function showFirstScreen()
-    loadAsset(FIRST_SCREEN, function(view)
-        buildFirstScreen(view)
+local function showPanel(name)
+    for _, panel in ipairs({ 'menu', 'loading', 'arena' }) do
+        menu.view:Find(panel):SetActive(panel == name)
+    end
+end
+
+-- Switches to a scene of the scene bundle, with its progress on the loading panel.
+local function switchScene(scene, thenShow)
+    showPanel('loading')
+    local fill = menu.view:Find('loading/bar_fill'):GetComponent(UiImage)
+    local percent = menu.registry:getEventComponent('percent')
+    fill.FillAmount = 0
+    CModuleManager.Instance.SceneManager:LoadSceneAsync(scene, function(now, max)
+        if now < 0 then
+            showPanel('menu')
+            menu.hello.Text = 'The ' .. scene .. ' did not load'
+            return
+        end
+        fill.FillAmount = now / max
+        percent:SetText(string.format('%d%%', now))
+        log(string.format('loading %s %d/%d', scene, now, max))
+        if now == max then
+            showPanel(thenShow)
+            log('scene ' .. scene .. ' is up')
+        end
+    end)
+end
+
+uiHandlers.MENU_PLAY = function()
+    switchScene('arena', 'arena')
+end
+
+uiHandlers.ARENA_BACK = function()
+    switchScene('lobby', 'menu')
+end
+
+uiHandlers.MENU_SETTINGS = function()
+    CModuleManager.Instance.Alert:ShowTwo('Reset the tutorial?', 'Reset', 'Cancel', function()
+        menu.hello.Text = 'The tutorial starts again'
+        log('tutorial reset')
+    end)
+end
+
+-- A long press also ends in a click when the button is let go: that click belongs to the press.
+local giftHeld = false
+
+uiHandlers.MENU_GIFT = function()
+    if giftHeld then
+        giftHeld = false
+        return
+    end
+    menu.hello.Text = 'Hold the button for a gift'
+end
+
+uiHandlers.MENU_GIFT_HOLD = function()
+    giftHeld = true
+    menu.hello.Text = 'A gift for you'
+    log('gift held')
+end
+
+-- The face icons of the welcome line: "[01]" in an SDF text becomes sprite "01" of its set.
+local function faces(atlas)
+    local set = TextSpriteSet('menu_faces')
+    for _, code in ipairs({ '01', '02', '03' }) do
+        set:Add(code, atlas:GetSprite('menu-face_' .. code))
+    end
+    return set
+end
+
+local function buildMenu(view)
+    -- Below the framework's alert, which shares the canvas and must draw over every view.
+    view:SetParent(Node.FindByPath('CRoot/CanvasMain'), false)
+    view:SetAsFirstSibling()
+    local registry = view:GetComponent(CRefreshView)
+    local controller = view:GetComponent(CMonViewBase)
+    controller.UIID = MENU_UIID
+    controller.EventDispatch = dispatch
+    controller:ShowUI()
+    menu.view, menu.registry, menu.controller = view, registry, controller
+
+    registry:getEventComponent('title'):SetText('Tamo')
+    registry:getEventComponent('gradient'):SetText('Daily rewards')
+    local hello = registry:getEventComponent('status')
+    hello.Text = 'Hello from Lua'
+    menu.hello = hello
+    registry:getEventComponent('shop').BlCanPress = false
+
+    local welcome = registry:getEventComponent('welcome')
+    welcome.Text = CSdfTextHud.MatchFace('Welcome back [01] hero [02]')
+    loadAsset(ATLAS, function(atlas) welcome.SpriteSet = faces(atlas) end)
+    showPanel('menu')
+end
+
+-- The start screen goes only once the menu is built, so the player never sees an empty frame.
+local function showMenu()
+    loadAsset(MENU, function(view)
+        buildMenu(view)
         Node.FindByPath('CRoot'):GetComponent(CGameStart):DestoryStartView()
         log('first screen is up')
     end)
 end
 
+netHandlers.SDK_LOGIN = function(user)
+    log('logged in as ' .. tostring(user))
+    showMenu()
+end
+
+-- The face set comes from the atlas by the script, not by name.
+CSdfTextHud.FACE_SOURCE_NAME = ''
 CSDKEnter.pushCallStack('login', nil, nil)
-showFirstScreen()
 log('started on ' .. Platform[InputState.Platform])

@@ -20,6 +20,7 @@ internal static class BundleAssetDecoding
             BundleEntryType.Texture => Texture.FromImageBytes(CheckedImage(entry, bytes), name),
             BundleEntryType.Sprite => SpriteEntryFormat.ReadSprite(bundle, name, bytes.Span),
             BundleEntryType.SpriteAtlas => SpriteEntryFormat.ReadAtlas(bundle, name, bytes.Span),
+            BundleEntryType.SpriteSet => SpriteEntryFormat.ReadSpriteSet(bundle, name, bytes.Span),
             BundleEntryType.Audio => AudioClip.FromBytes(bytes.ToArray(), name),
             BundleEntryType.Font => Font.FromBytes(name, bytes.ToArray()),
             BundleEntryType.SdfFont => Font.FromBytes(name, bytes.ToArray(), sdf: true),

@@ -25,4 +25,6 @@ public enum BundleEntryType : byte
     Audio = 9,
     /// <summary>Animation data.</summary>
     Animation = 10,
+    /// <summary>A sprite set for inline sprites in text (the face icons): one texture entry and its named rectangles, as an atlas.</summary>
+    SpriteSet = 11,
 }

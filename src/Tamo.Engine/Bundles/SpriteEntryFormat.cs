@@ -8,6 +8,7 @@ namespace Tamo.Engine;
 /// "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t], "pixelsPerUnit": 100}; rect, pivot, border
 /// and pixelsPerUnit may be left out (the whole texture, the centre, none, 100). An atlas:
 /// {"texture": "…", "pixelsPerUnit": 100, "sprites": [{"name": "…", "rect": …, "pivot": …, "border": …}]}.
+/// A sprite set (inline sprites of text) is written as an atlas. The content tool packs both from folders of pictures.
 /// </summary>
 internal static class SpriteEntryFormat
 {
@@ -31,6 +32,13 @@ internal static class SpriteEntryFormat
             foreach (var s in sprites.EnumerateArray())
                 atlas.Add(ReadOne(s, texture, ppu, s.GetProperty("name").GetString() ?? ""));
         return atlas;
+    }
+
+    public static TextSpriteSet ReadSpriteSet(Bundle bundle, string name, ReadOnlySpan<byte> json)
+    {
+        var set = new TextSpriteSet(name);
+        foreach (var sprite in ReadAtlas(bundle, name, json).Sprites) set.Add(sprite.Name, sprite);
+        return set;
     }
 
     private static Texture TextureOf(Bundle bundle, string name, JsonElement root)

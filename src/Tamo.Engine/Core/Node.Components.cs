@@ -4,11 +4,28 @@ namespace Tamo.Engine;
 public sealed partial class Node
 {
     private readonly List<Component> _components = [];
+    // The UI walks every node each frame: its components are looked up once and kept until the list changes.
+    private UiParts? _uiParts;
 
+    internal UiParts UiParts => _uiParts ??= new UiParts(this);
+
+    // A node with a UI rectangle: its moves change what a UI layer draws.
+    private bool _drawnByUi;
+
+    private void ComponentsChanged(Component added)
+    {
+        _uiParts = null;
+        if (added is UiRect) _drawnByUi = true;
+        UiChanges.Mark();
+    }
+
+    /// <summary>How many components the node has.</summary>
     public int ComponentCount => _components.Count;
 
+    /// <summary>The component at <paramref name="index"/>, in the order they were added.</summary>
     public Component GetComponentAt(int index) => _components[index];
 
+    /// <summary>Adds a new <typeparamref name="T"/>; it is created at once when the node is active in the hierarchy.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         RequireAlive();
@@ -17,6 +34,7 @@ public sealed partial class Node
         return c;
     }
 
+    /// <summary>Adds a new component of <paramref name="type"/> (a <see cref="Component"/> subclass with a public constructor).</summary>
     public Component AddComponent(Type type)
     {
         RequireAlive();
@@ -40,12 +58,14 @@ public sealed partial class Node
     {
         var c = Component.Create(this, type);
         _components.Add(c);
+        ComponentsChanged(c);
         return c;
     }
 
     private void Attach(Component c)
     {
         _components.Add(c);
+        ComponentsChanged(c);
         if (!_activeInHierarchy) return;
         c.EnsureCreated();
         c.RefreshLive();
@@ -56,8 +76,13 @@ public sealed partial class Node
         if (IsDestroyed) throw new InvalidOperationException($"node {_name} is destroyed");
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsChanged(c);
+    }
 
+    /// <summary>The first component that is a <typeparamref name="T"/> (a class or an interface), or none.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -65,6 +90,7 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>The first component that is a <paramref name="type"/>, or none.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -72,11 +98,14 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>The first component whose type has this full or simple name, or none.</summary>
     public Component? GetComponent(string typeName) =>
         ComponentTypes.Find(typeName) is { } type ? GetComponent(type) : null;
 
+    /// <summary>The first <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
+    /// <summary>Every component that is a <typeparamref name="T"/>, in order.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var results = new List<T>();
@@ -102,6 +131,7 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this node and below it, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();

@@ -44,6 +44,7 @@ public static class GameLoop
         remove => _physicsStep.Remove(value);
     }
 
+    /// <summary>True once <see cref="Quit"/> asked the app to end.</summary>
     public static bool IsQuitRequested { get; private set; }
 
     /// <summary>True once <see cref="Shutdown"/> ran the app-quit steps.</summary>
@@ -52,6 +53,7 @@ public static class GameLoop
     /// <summary>True while a frame runs.</summary>
     public static bool InFrame => _inFrame;
 
+    /// <summary>The options the running engine host started the loop with.</summary>
     public static GameLoopOptions Options => _options;
 
     /// <summary>Resets the loop and applies <paramref name="options"/>; the <see cref="EngineHost"/> calls this as it starts.</summary>

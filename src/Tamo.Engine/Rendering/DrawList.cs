@@ -8,17 +8,24 @@ namespace Tamo.Engine;
 /// Items are drawn by <see cref="DrawItem.Order"/>, then in the order added. To keep texture switches
 /// few, quads that share texture, shader and clip are gathered into one batch wherever no item between
 /// them overlaps them on screen, so the picture is the same as drawing every item in order.
+/// The list is retained: refilling it after <see cref="Clear"/> with the same items as before keeps the last
+/// frame's order and batches, so an unchanged frame is not sorted or batched again.
 /// </summary>
 public sealed class DrawList
 {
-    private const float CellPixels = 32f;
-    private const int MaxCellsPerAxis = 64;
+    private const float MaxCellPixels = 32f;
+    private const float MinCellPixels = 4f;
+    private const int MaxCellsPerAxis = 256;
     private const int CellCapacity = 16;
+    // Keys a full cell's summary tells apart before it gives up and counts every key as different.
+    private const int SummaryKeys = 4;
 
     private readonly List<DrawItem> _items = [];
     private readonly List<int> _drawOrder = [];
     private readonly List<DrawBatch> _batches = [];
     private bool _built;
+    // Items added since the last Clear; the ones past it are last frame's, compared against as the list refills.
+    private int _filled;
 
     // Scratch kept between frames so building allocates nothing once warmed up.
     private int[] _sorted = [];
@@ -29,6 +36,7 @@ public sealed class DrawList
     private Matrix4x4 _viewProjection;
     private int[] _cellLayer = [];
     private int[] _cellKey = [];
+    private int[] _cellSummaryCount = [];
     private int[] _cellCount = [];
     private int[] _cellItems = [];
     private readonly Dictionary<(Texture, ShaderKind, Rect?), int> _keyIds = [];
@@ -45,6 +53,7 @@ public sealed class DrawList
         PixelViewport = pixelViewport;
     }
 
+    /// <summary>Whether the list is the screen overlay (quads in pixels) rather than a camera's.</summary>
     public bool IsScreenSpace { get; }
 
     /// <summary>World to camera space: the camera looks down its -z axis, y up.</summary>
@@ -56,7 +65,9 @@ public sealed class DrawList
     /// <summary>Where in the target the camera draws, in pixels from the top-left.</summary>
     public Rect PixelViewport { get; private set; }
 
+    /// <summary>What the camera clears before the list draws.</summary>
     public CameraClear ClearFlags { get; internal set; } = CameraClear.Nothing;
+    /// <summary>The colour a solid-colour clear fills with.</summary>
     public Color ClearColor { get; internal set; } = Color.Black;
 
     /// <summary>The texture drawn into, or none for the screen.</summary>
@@ -66,6 +77,8 @@ public sealed class DrawList
     internal void ResetForCamera(Matrix4x4 view, Matrix4x4 projection, Rect pixelViewport, CameraClear clearFlags, Color clearColor, RenderTexture? target)
     {
         Clear();
+        // Bounds, culling and so the batches depend on where the camera looks.
+        if (view != View || projection != Projection || pixelViewport != PixelViewport) _built = false;
         View = view;
         Projection = projection;
         PixelViewport = pixelViewport;
@@ -74,40 +87,98 @@ public sealed class DrawList
         Target = target;
     }
 
-    public IReadOnlyList<DrawItem> Items => _items;
+    /// <summary>What was added this frame, in the order added.</summary>
+    public IReadOnlyList<DrawItem> Items { get { Trim(); return _items; } }
 
     /// <summary>The items without copying them, for the backend's inner loop.</summary>
-    internal ReadOnlySpan<DrawItem> ItemSpan => CollectionsMarshal.AsSpan(_items);
+    internal ReadOnlySpan<DrawItem> ItemSpan { get { Trim(); return CollectionsMarshal.AsSpan(_items); } }
 
     /// <summary>Indices into <see cref="Items"/> in the order they are drawn; items clipped away entirely are left out.</summary>
     public IReadOnlyList<int> DrawOrder { get { EnsureBuilt(); return _drawOrder; } }
 
+    /// <summary>Runs of <see cref="DrawOrder"/> that draw with one state: one mesh, or quads sharing texture, shader and clip.</summary>
     public IReadOnlyList<DrawBatch> Batches { get { EnsureBuilt(); return _batches; } }
 
+    /// <summary>Adds a mesh; none as material draws with <see cref="Material.Default"/>.</summary>
     public void AddMesh(Mesh mesh, Material? material, Matrix4x4 world, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        _items.Add(new DrawItem(mesh, material ?? Material.Default, world, order));
-        _built = false;
+        // A material can change its texture or shader in place, so a list with meshes is always built again.
+        Put(new DrawItem(mesh, material ?? Material.Default, world, order), same: false);
     }
 
+    /// <summary>Adds a quad; lower orders draw first.</summary>
     public void AddQuad(in Quad quad, int order = 0)
     {
-        _items.Add(new DrawItem(quad, order));
-        _built = false;
+        if (_filled < _items.Count)
+        {
+            ref readonly var old = ref CollectionsMarshal.AsSpan(_items)[_filled];
+            if (SamePlace(old, quad, order))
+            {
+                // Colours and texture region do not take part in ordering or batching: the last build still holds.
+                ref readonly var o = ref DrawItem.QuadOf(in old);
+                if (o.Color == quad.Color && o.Uv == quad.Uv && o.Corners == quad.Corners) _filled++;
+                else Put(new DrawItem(quad, order), same: true);
+                return;
+            }
+        }
+        Put(new DrawItem(quad, order), same: false);
     }
 
-    public void Clear()
+    /// <summary>How often the order and batches were built (tests watch that an unchanged refill builds nothing).</summary>
+    internal int Builds { get; private set; }
+
+    /// <summary>Items added since the last <see cref="Clear"/>.</summary>
+    internal int FilledCount => _filled;
+
+    /// <summary>The items added since the last <see cref="Clear"/>, from <paramref name="start"/> on.</summary>
+    internal ReadOnlySpan<DrawItem> Filled(int start) => CollectionsMarshal.AsSpan(_items)[start.._filled];
+
+    /// <summary>Adds items as they were added before (a retained layer's quads).</summary>
+    internal void AddItems(ReadOnlySpan<DrawItem> items)
     {
-        _items.Clear();
+        foreach (ref readonly var item in items)
+        {
+            if (item.Kind == DrawItemKind.Quad) AddQuad(DrawItem.QuadOf(in item), item.Order);
+            else Put(item, same: false);
+        }
+    }
+
+    /// <summary>Empties the list. Its order and batches are kept for a refill with the same items.</summary>
+    public void Clear() => _filled = 0;
+
+    private void Put(in DrawItem item, bool same)
+    {
+        if (!same) _built = false;
+        if (_filled < _items.Count) CollectionsMarshal.AsSpan(_items)[_filled] = item;
+        else _items.Add(item);
+        _filled++;
+    }
+
+    // Same corners, order and batch key: the quad sorts and batches as before.
+    private static bool SamePlace(in DrawItem old, in Quad q, int order)
+    {
+        if (old.Kind != DrawItemKind.Quad || old.Order != order) return false;
+        ref readonly var o = ref DrawItem.QuadOf(in old);
+        return o.P0 == q.P0 && o.P1 == q.P1 && o.P2 == q.P2 && o.P3 == q.P3
+               && ReferenceEquals(o.Texture, q.Texture) && o.Shader == q.Shader && o.Clip == q.Clip;
+    }
+
+    // Drops last frame's items that this frame did not add again.
+    private void Trim()
+    {
+        if (_filled == _items.Count) return;
+        _items.RemoveRange(_filled, _items.Count - _filled);
         _built = false;
     }
 
     private void EnsureBuilt()
     {
+        Trim();
         if (_built) return;
         Build();
         _built = true;
+        Builds++;
     }
 
     private void Build()
@@ -169,11 +240,14 @@ public sealed class DrawList
     // it may split a batch, never misorder.
     private void AssignLayers(int n, Rect area)
     {
-        int cols = Math.Clamp((int)MathF.Ceiling(area.Width / CellPixels), 1, MaxCellsPerAxis);
-        int rows = Math.Clamp((int)MathF.Ceiling(area.Height / CellPixels), 1, MaxCellsPerAxis);
+        // About two items' worth of area per cell, so a cell's list rarely fills up and folds even for dense tiles.
+        float side = Math.Clamp(MathF.Sqrt(area.Width * area.Height / Math.Max(1f, n / 2f)), MinCellPixels, MaxCellPixels);
+        int cols = Math.Clamp((int)MathF.Ceiling(area.Width / side), 1, MaxCellsPerAxis);
+        int rows = Math.Clamp((int)MathF.Ceiling(area.Height / side), 1, MaxCellsPerAxis);
         int cells = cols * rows;
-        Grow(ref _cellLayer, cells); Grow(ref _cellKey, cells); Grow(ref _cellCount, cells); Grow(ref _cellItems, cells * CellCapacity);
-        Array.Fill(_cellLayer, -1, 0, cells);
+        Grow(ref _cellLayer, cells * SummaryKeys); Grow(ref _cellKey, cells * SummaryKeys); Grow(ref _cellSummaryCount, cells);
+        Grow(ref _cellCount, cells); Grow(ref _cellItems, cells * CellCapacity);
+        Array.Clear(_cellSummaryCount, 0, cells);
         Array.Clear(_cellCount, 0, cells);
         float cw = MathF.Max(area.Width, 1e-3f) / cols, ch = MathF.Max(area.Height, 1e-3f) / rows;
         // Items whose screen extent is unknown (meshes, quads crossing the camera plane) cover everything: they go
@@ -195,8 +269,12 @@ public sealed class DrawList
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int c = y * cols + x, l = _cellLayer[c];
-                    if (l >= 0) layer = Math.Max(layer, _cellKey[c] == key ? l : l + 1);
+                    int c = y * cols + x;
+                    for (int k = 0, sb = c * SummaryKeys; k < _cellSummaryCount[c]; k++)
+                    {
+                        int l = _cellLayer[sb + k];
+                        layer = Math.Max(layer, _cellKey[sb + k] == key ? l : l + 1);
+                    }
                     int baseIndex = c * CellCapacity;
                     for (int k = 0; k < _cellCount[c]; k++)
                     {
@@ -217,20 +295,41 @@ public sealed class DrawList
         }
     }
 
+    // The summary keeps the top layer of each key seen (up to SummaryKeys of them); past that it keeps one entry,
+    // the top layer of all with key -1, which every key counts as different from.
     private void Fold(int c)
     {
+        int sb = c * SummaryKeys;
         for (int k = 0; k < CellCapacity; k++)
         {
             int p = _cellItems[c * CellCapacity + k];
             int layer = _layers[p], key = _keys[p];
-            if (layer > _cellLayer[c]) { _cellLayer[c] = layer; _cellKey[c] = key; }
-            else if (layer == _cellLayer[c] && _cellKey[c] != key) _cellKey[c] = -1; // several keys on top
+            int n = _cellSummaryCount[c], slot = 0;
+            while (slot < n && _cellKey[sb + slot] != key && _cellKey[sb + slot] != -1) slot++;
+            if (slot < n)
+            {
+                if (_cellKey[sb + slot] == -1) key = -1;
+                _cellLayer[sb + slot] = Math.Max(_cellLayer[sb + slot], layer);
+                continue;
+            }
+            if (n < SummaryKeys)
+            {
+                _cellKey[sb + n] = key;
+                _cellLayer[sb + n] = layer;
+                _cellSummaryCount[c] = n + 1;
+                continue;
+            }
+            int top = layer;
+            for (int i = 0; i < n; i++) top = Math.Max(top, _cellLayer[sb + i]);
+            _cellKey[sb] = -1;
+            _cellLayer[sb] = top;
+            _cellSummaryCount[c] = 1;
         }
         _cellCount[c] = 0;
     }
 
-    // Sharing an edge counts, so quads that only touch are never reordered across anti-aliased seams.
-    private static bool Touches(Rect a, Rect b) => a.XMin <= b.XMax && b.XMin <= a.XMax && a.YMin <= b.YMax && b.YMin <= a.YMax;
+    // Quads that only share an edge cover no pixel in common, so they may be drawn in either order.
+    private static bool Touches(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     private int KeyOf(in DrawItem item)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tamo.Engine;
 
@@ -9,13 +10,26 @@ namespace Tamo.Engine;
 public sealed class SpriteView : Component
 {
     private static readonly List<SpriteView> _enabledViews = [];
-    private static readonly List<(float Distance, SpriteView View)> Scratch = [];
+    private static readonly Comparison<SpriteOrder.Entry> FartherFirst = static (a, b) =>
+    {
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+    // Bumped whenever a view is enabled or disabled, so each camera knows to gather its views again.
+    private static int _viewsVersion;
+    private static long _nextSequence;
+    private long _sequence;
 
     // Public fields are what scene files store.
+    /// <summary>The sprite to draw; none draws nothing.</summary>
     public Sprite? Sprite;
+    /// <summary>Tints the sprite.</summary>
     public Color Color = Color.White;
+    /// <summary>Mirrors the sprite left to right.</summary>
     public bool FlipX;
+    /// <summary>Mirrors the sprite top to bottom.</summary>
     public bool FlipY;
+    /// <summary>Sprites draw by this order; farther ones first within one order.</summary>
     public int SortingOrder;
 
     /// <summary>The four corners in world space: top-left, top-right, bottom-right, bottom-left.</summary>
@@ -41,21 +55,68 @@ public sealed class SpriteView : Component
         };
     }
 
-    internal static void AddVisible(DrawList list, int cullingMask, Vector3 cameraPosition, Vector3 cameraForward)
+    /// <summary>
+    /// Adds the visible sprites farther first; at equal distance the one enabled first draws first. The camera's
+    /// order is kept from frame to frame and sorted again only when a distance change puts it out of order.
+    /// </summary>
+    internal static void AddVisible(DrawList list, SpriteOrder order, int cullingMask, Vector3 cameraPosition, Vector3 cameraForward)
     {
-        Scratch.Clear();
-        foreach (var v in _enabledViews)
+        var entries = order.Entries;
+        if (order.Version != _viewsVersion)
         {
-            if (v.Sprite is not { IsDisposed: false } || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
-            Scratch.Add((Vector3.Dot(v.Node.Position - cameraPosition, cameraForward), v));
+            entries.Clear();
+            foreach (var v in _enabledViews) entries.Add(new SpriteOrder.Entry { Sequence = v._sequence, View = v });
+            order.Version = _viewsVersion;
         }
-        // Farther first; the draw list keeps this order within one sorting order.
-        Scratch.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var (_, v) in Scratch) list.AddQuad(v.ToQuad(), v.SortingOrder);
-        Scratch.Clear();
+        var span = CollectionsMarshal.AsSpan(entries);
+        bool sorted = true;
+        for (int i = 0; i < span.Length; i++)
+        {
+            span[i].Distance = Vector3.Dot(span[i].View.Node.Position - cameraPosition, cameraForward);
+            if (i > 0 && sorted && FartherFirst(span[i - 1], span[i]) > 0) sorted = false;
+        }
+        if (!sorted)
+        {
+            span.Sort(FartherFirst);
+            order.Sorts++;
+        }
+        foreach (ref readonly var e in span)
+        {
+            var v = e.View;
+            if (v.Sprite is not { IsDisposed: false } || (cullingMask & (1 << v.Node.Layer)) == 0) continue;
+            list.AddQuad(v.ToQuad(), v.SortingOrder);
+        }
     }
 
-    protected override void OnEnabled() => _enabledViews.Add(this);
+    /// <inheritdoc/>
+    protected override void OnEnabled()
+    {
+        _enabledViews.Add(this);
+        _sequence = ++_nextSequence;
+        _viewsVersion++;
+    }
 
-    protected override void OnDisabled() => _enabledViews.Remove(this);
+    /// <inheritdoc/>
+    protected override void OnDisabled()
+    {
+        _enabledViews.Remove(this);
+        _viewsVersion++;
+    }
+}
+
+/// <summary>One camera's sprites in drawing order, kept between frames.</summary>
+internal sealed class SpriteOrder
+{
+    internal struct Entry
+    {
+        public float Distance;
+        public long Sequence;
+        public SpriteView View;
+    }
+
+    internal readonly List<Entry> Entries = [];
+    internal int Version = -1;
+
+    /// <summary>How often the order had to be sorted again (tests watch that a still scene is not re-sorted).</summary>
+    internal int Sorts;
 }

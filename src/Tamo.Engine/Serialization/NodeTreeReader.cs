@@ -105,10 +105,21 @@ internal sealed class NodeTreeReader(string source)
                 case "id": id = RegisterId(ReadId(p.Value)); break;
                 case "enabled": enabled = ReadBool(p.Value, "enabled"); break;
                 case "fields": fields.AddRange(ReadFields(p.Value, type)); break;
+                case "anchor": fields.InsertRange(0, AnchorPreset(p.Value, type)); break;
                 default: throw Fail($"unknown component property \"{p.Name}\"");
             }
         }
         return new ComponentData(id, type, enabled, [.. fields]);
+    }
+
+    // Set before the component's own fields, which therefore win.
+    private IEnumerable<(StoredField, StoredValue)> AnchorPreset(JsonElement e, Type type)
+    {
+        if (!typeof(UiRect).IsAssignableFrom(type)) throw Fail($"\"anchor\" is a preset of UiRect, not of {type.Name}");
+        var values = (e.ValueKind == JsonValueKind.String ? UiAnchorPresets.Values(e.GetString()!) : null)
+                     ?? throw Fail($"anchor {e.GetRawText()} is not a preset (known: {UiAnchorPresets.Names})");
+        var stored = StoredFields.For(type);
+        return values.Select(v => (System.Array.Find(stored, f => f.Name == v.Field)!, (StoredValue)new PlainValue(v.Value)));
     }
 
     private List<(StoredField, StoredValue)> ReadFields(JsonElement e, Type owner)

@@ -32,17 +32,19 @@ public abstract class UiGraphic : Component
     /// <summary>The material of graphics that have none: alpha-blended texture times colour.</summary>
     public static Material DefaultMaterial => _defaultMaterial is { IsDisposed: false } m ? m : _defaultMaterial = new Material(ShaderKind.Sprite, "ui default");
 
-    public Color Color { get => _color; set { if (_color != value) { _color = value; _quadsDirty = true; } } }
+    /// <summary>The graphic's colour, alpha included.</summary>
+    public Color Color { get => _color; set { if (_color != value) { _color = value; QuadsChanged(); } } }
 
     /// <summary>Whether pointers hit this graphic.</summary>
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     /// <summary>The material slot; reads back the default material when none is set. Its colour tints the graphic and its texture is drawn when the graphic has none of its own.</summary>
-    public Material Material { get => _material ?? DefaultMaterial; set { _material = value; _quadsDirty = true; } }
+    public Material Material { get => _material ?? DefaultMaterial; set { _material = value; QuadsChanged(); } }
 
     /// <summary>Colour multiplied in by selectables' colour-tint transitions.</summary>
-    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; _quadsDirty = true; } } }
+    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; QuadsChanged(); } } }
 
+    /// <summary>The graphic's rectangle (added when the object has none).</summary>
     public UiRect Rect => _rect is { IsDestroyed: false } r ? r : _rect = Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
 
     /// <summary>The texture drawn; the white texture when none.</summary>
@@ -58,7 +60,7 @@ public abstract class UiGraphic : Component
     public void SetVerticesDirty()
     {
         _geometryDirty = true;
-        _quadsDirty = true;
+        QuadsChanged();
         if (!_queued)
         {
             _queued = true;
@@ -84,7 +86,13 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>Marks the material or texture changed.</summary>
-    public void SetMaterialDirty() => _quadsDirty = true;
+    public void SetMaterialDirty() => QuadsChanged();
+
+    void QuadsChanged()
+    {
+        _quadsDirty = true;
+        UiChanges.Mark();
+    }
 
     internal static void MarkGeometryDirty(Node node) => node.GetComponent<UiGraphic>()?.SetVerticesDirty();
 
@@ -112,13 +120,25 @@ public abstract class UiGraphic : Component
     /// <summary>Whether a point in screen pixels (y up) hits this graphic's shape; the rectangle by default.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => Rect.ContainsWorldPoint(screenPoint);
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         SetVerticesDirty();
         UiSystem.MarkOrderDirty();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiSystem.MarkOrderDirty();
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _watchingTypes = new();
+
+    /// <summary>Whether the graphic checks outside state before each draw, so a layer drawing unchanged must still ask it.</summary>
+    internal bool WatchesOutsideState => _watches ??= _watchingTypes.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnBeforeSubmit), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(UiGraphic));
+    bool? _watches;
+
+    /// <summary>Lets a graphic that depends on outside state mark itself dirty, without drawing it.</summary>
+    internal void CheckOutsideState() => OnBeforeSubmit();
 
     void EnsureGeometry()
     {
@@ -171,17 +191,26 @@ public abstract class UiGraphic : Component
             if (v0.Position == v2.Position && v0.Position == _vertices[i + 1].Position)
                 continue;
             var c = v0.Color * tint;
-            if (c.A <= 0) continue;
+            QuadColors? corners = null;
+            var v1 = _vertices[i + 1];
+            var v3 = _vertices[i + 3];
+            if (v1.Color != v0.Color || v2.Color != v0.Color || v3.Color != v0.Color)
+            {
+                corners = new QuadColors(c, v1.Color * tint, v2.Color * tint, v3.Color * tint);
+                if (c.A <= 0 && corners.Value.C1.A <= 0 && corners.Value.C2.A <= 0 && corners.Value.C3.A <= 0) continue;
+            }
+            else if (c.A <= 0) continue;
             var p0 = ToScreen(v0.Position, m, screenHeight);
             var snap = snapping ? new Vector3(MathF.Round(p0.X) - p0.X, MathF.Round(p0.Y) - p0.Y, 0) : Vector3.Zero;
             _quads.Add(new Quad
             {
                 P0 = p0 + snap,
-                P1 = ToScreen(_vertices[i + 1].Position, m, screenHeight) + snap,
+                P1 = ToScreen(v1.Position, m, screenHeight) + snap,
                 P2 = ToScreen(v2.Position, m, screenHeight) + snap,
-                P3 = ToScreen(_vertices[i + 3].Position, m, screenHeight) + snap,
+                P3 = ToScreen(v3.Position, m, screenHeight) + snap,
                 Uv = new Rect(v0.Uv.X, v0.Uv.Y, v2.Uv.X - v0.Uv.X, v2.Uv.Y - v0.Uv.Y),
                 Color = c,
+                Corners = corners,
                 Texture = QuadTexture(q),
                 Shader = QuadShaderAt(q, shader),
                 Clip = clip,

@@ -20,18 +20,30 @@ public sealed class UiLayer : Component
     [Stored] Camera? _camera;
     internal int Sequence;
 
-    public UiRenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
+    // What the last walk drew, drawn again while nothing the layer draws from has changed.
+    readonly List<DrawItem> _kept = new();
+    readonly List<UiGraphic> _watchers = new();
+    int _keptStamp = -1;
+    float _keptWidth, _keptHeight;
+    int _keptOrder;
+
+    /// <summary>How often the layer walked its tree to draw (tests watch that an unchanged layer does not).</summary>
+    internal int Walks { get; private set; }
+
+    /// <summary>Whether a root layer covers the screen or its camera's viewport.</summary>
+    public UiRenderMode RenderMode { get => _renderMode; set { _renderMode = value; UiChanges.Mark(); } }
 
     /// <summary>A nested layer with this set draws on its own, at <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; UiSystem.MarkOrderDirty(); } } }
 
+    /// <summary>Order of layers that draw on their own: lower orders draw first.</summary>
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UiSystem.MarkOrderDirty(); } } }
 
     /// <summary>Kept for camera layers that scripts place in depth; drawing is screen-aligned.</summary>
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
 
     /// <summary>The camera whose viewport a camera-mode layer fills; without one it covers the screen.</summary>
-    public Camera? WorldCamera { get => _camera; set => _camera = value; }
+    public Camera? WorldCamera { get => _camera; set { _camera = value; UiChanges.Mark(); } }
 
     /// <summary>The screen area (pixels, y up) a root layer covers: the screen, or its camera's viewport.</summary>
     public Rect ScreenArea(float screenWidth, float screenHeight) =>
@@ -55,8 +67,10 @@ public sealed class UiLayer : Component
         }
     }
 
+    /// <summary>Whether no enabled layer is above this one.</summary>
     public bool IsRootLayer => ParentLayer == null;
 
+    /// <summary>The topmost layer this one draws in.</summary>
     public UiLayer RootLayer { get { var l = this; while (l.ParentLayer is { } p) l = p; return l; } }
 
     /// <summary>Whether this layer draws on its own rather than inside its parent layer.</summary>
@@ -68,17 +82,21 @@ public sealed class UiLayer : Component
     /// <summary>Layer units to screen pixels.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>The layer's rectangle (added when the object has none).</summary>
     public UiRect Rect => Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         _parentKnown = false;
         UiSystem.Register(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiSystem.Unregister(this);
 
     // A reset of the frame's overlay (a restart) while this layer lives must not stop the UI drawing.
+    /// <inheritdoc/>
     protected override void OnLateFrame()
     {
         if (IsRootLayer) UiSystem.EnsureOverlaySource();
@@ -115,27 +133,44 @@ public sealed class UiLayer : Component
     {
         Rect? clip = null;
         var root = RootLayer;
-        if (root._renderMode == UiRenderMode.ScreenSpaceCamera)
+        // A camera layer follows its camera's viewport, which the change count does not see: it is always walked.
+        bool camera = root._renderMode == UiRenderMode.ScreenSpaceCamera;
+        if (camera)
         {
             var a = root.ScreenArea(screenWidth, screenHeight);
             clip = new Rect(a.X, screenHeight - a.YMax, a.Width, a.Height);
         }
+        foreach (var g in _watchers)
+            if (g.IsActiveAndEnabled) g.CheckOutsideState();
+        if (!camera && _keptStamp == UiChanges.Stamp && _keptWidth == screenWidth && _keptHeight == screenHeight && _keptOrder == order)
+        {
+            list.AddItems(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_kept));
+            return;
+        }
+        int start = list.FilledCount;
+        Walks++;
+        _watchers.Clear();
         Walk(Node, list, screenHeight, 1f, clip, order);
+        _kept.Clear();
+        _kept.AddRange(list.Filled(start));
+        (_keptStamp, _keptWidth, _keptHeight, _keptOrder) = (UiChanges.Stamp, screenWidth, screenHeight, order);
     }
 
     void Walk(Node node, DrawList list, float screenHeight, float alpha, Rect? clip, int order)
     {
         if (!node.ActiveSelf) return;
-        if (node != Node && node.GetComponent<UiLayer>() is { IsActiveAndEnabled: true, DrawsSeparately: true })
+        var parts = node.UiParts;
+        if (node != Node && parts.Layer is { IsActiveAndEnabled: true, DrawsSeparately: true })
             return;
-        var group = node.GetComponent<UiGroup>();
-        if (group is { IsActiveAndEnabled: true })
+        if (parts.Group is { IsActiveAndEnabled: true } group)
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-        var mask = node.GetComponent<UiMask>();
+        var mask = parts.Mask;
         bool masking = mask is { IsActiveAndEnabled: true };
-        var graphic = node.GetComponent<UiGraphic>();
-        if (graphic is { IsActiveAndEnabled: true } && (!masking || mask!.ShowGraphic) && alpha > 0)
+        if (parts.Graphic is { IsActiveAndEnabled: true } graphic && (!masking || mask!.ShowGraphic) && alpha > 0)
+        {
             graphic.Submit(list, screenHeight, alpha, clip, order);
+            if (graphic.WatchesOutsideState) _watchers.Add(graphic);
+        }
         if (masking)
         {
             var r = mask!.ScreenRectYUp();
@@ -155,16 +190,15 @@ public sealed class UiLayer : Component
     void Hits(Node node, Vector2 screen, List<UiHit> into, ref int order, bool ignoreReversed)
     {
         if (!node.ActiveSelf) return;
-        if (node != Node && node.GetComponent<UiLayer>() is { IsActiveAndEnabled: true, DrawsSeparately: true })
+        var parts = node.UiParts;
+        if (node != Node && parts.Layer is { IsActiveAndEnabled: true, DrawsSeparately: true })
             return;
-        var group = node.GetComponent<UiGroup>();
-        if (group is { IsActiveAndEnabled: true } && !group.BlocksRaycasts && !HasIgnoringGroupBelow(node))
+        if (parts.Group is { IsActiveAndEnabled: true, BlocksRaycasts: false } && !HasIgnoringGroupBelow(node))
             return;
-        var graphic = node.GetComponent<UiGraphic>();
-        if (graphic is { IsActiveAndEnabled: true, RaycastTarget: true } && UiGroup.AllowsRaycasts(node)
+        if (parts.Graphic is { IsActiveAndEnabled: true, RaycastTarget: true } graphic && UiGroup.AllowsRaycasts(node)
             && graphic.HitTest(screen) && !(ignoreReversed && IsReversed(node)))
             into.Add(new UiHit(graphic, this, order++, screen));
-        if (node.GetComponent<UiMask>() is { IsActiveAndEnabled: true } mask && !mask.ScreenRectYUp().Contains(screen))
+        if (parts.Mask is { IsActiveAndEnabled: true } mask && !mask.ScreenRectYUp().Contains(screen))
             return;
         for (int i = 0; i < node.ChildCount; i++)
             Hits(node.GetChild(i), screen, into, ref order, ignoreReversed);
@@ -176,7 +210,7 @@ public sealed class UiLayer : Component
         for (int i = 0; i < node.ChildCount; i++)
         {
             var c = node.GetChild(i);
-            if (c.GetComponent<UiGroup>() is { IsActiveAndEnabled: true, IgnoreParentGroups: true }) return true;
+            if (c.UiParts.Group is { IsActiveAndEnabled: true, IgnoreParentGroups: true }) return true;
             if (HasIgnoringGroupBelow(c)) return true;
         }
         return false;

@@ -34,18 +34,22 @@ public static class UiSystem
         _layers.Add(layer);
         EnsureOverlaySource();
         foreach (var l in _layers) l.ForgetParent();
-        _orderDirty = true;
+        MarkOrderDirty();
     }
 
     internal static void Unregister(UiLayer layer)
     {
         _layers.Remove(layer);
         foreach (var l in _layers) l.ForgetParent();
-        _orderDirty = true;
+        MarkOrderDirty();
     }
 
     /// <summary>Layers, their sorting or their raycasters changed.</summary>
-    public static void MarkOrderDirty() => _orderDirty = true;
+    public static void MarkOrderDirty()
+    {
+        _orderDirty = true;
+        UiChanges.Mark();
+    }
 
     static void EnsureOrder()
     {

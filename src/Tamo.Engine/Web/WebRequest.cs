@@ -53,6 +53,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         _handler = handler;
     }
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
 
     /// <summary>"GET" or "POST".</summary>
@@ -67,8 +68,10 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    /// <summary>The handler the body streams to, if any.</summary>
     public WebReceiveHandler? Handler => _handler;
 
+    /// <summary>How the request ended; <see cref="WebResult.InProgress"/> until done.</summary>
     public WebResult Result { get; private set; } = WebResult.InProgress;
 
     /// <summary>The HTTP status of the answer, 200 for a file read, 0 when there was no answer.</summary>
@@ -92,8 +95,10 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>The announced content length, or −1 while unknown.</summary>
     public long ContentLength => Interlocked.Read(ref _length);
 
+    /// <summary>A GET whose body lands in <see cref="Bytes"/>.</summary>
     public static WebRequest Get(string url) => new(url, "GET", Kind.Data, null, null);
 
+    /// <summary>A GET whose body streams to <paramref name="handler"/>.</summary>
     public static WebRequest Get(string url, WebReceiveHandler handler) =>
         new(url, "GET", Kind.Data, null, handler ?? throw new ArgumentNullException(nameof(handler)));
 

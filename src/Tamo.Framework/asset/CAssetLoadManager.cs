@@ -182,6 +182,11 @@ public class CAssetLoadManager : Component, ILoadAsset
         downLoadResult?.Invoke(true);
     }
 
+    /// <summary>The asset's bundle is queued or downloading now: a <see cref="DownLoad"/> that answered false
+    /// answers once more when that download ends.</summary>
+    public bool IsAssetDownLoading(string strName) =>
+        _assetDependBundle?.GetData(strName) is { } row && IsDownLoading(row.BundleName);
+
     /// <summary>Queues the server version of a bundle. A request for a bundle already downloading waits for that download.</summary>
     private void QueueDownLoad(FileVersionData web, BaseAction<bool> finish, BaseAction<bool>? then)
     {

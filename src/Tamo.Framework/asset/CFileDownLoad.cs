@@ -5,7 +5,7 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// The bundle downloader: runs up to <see cref="MaxDownLoadCount"/> web requests at once, queues the rest by
-/// priority (a higher queue first, at most one started per frame), streams each body into a temporary file
+/// priority (a higher queue first, at most <see cref="MaxStartPerFrame"/> started per frame), streams each body into a temporary file
 /// beside its target and reports each file's end through its callback on the main thread. A file whose body
 /// is short or whose digest does not match its server row is reported as failed and its target left as it was.
 /// </summary>
@@ -31,6 +31,13 @@ public class CFileDownLoad : Component
     }
 
     public int MaxDownLoadCount = 3;
+
+    /// <summary>
+    /// Queued downloads started in one frame. 0 or less: no limit, and a download that ends starts the next queued
+    /// one at once, so on a fast network the slots never wait for the next frame.
+    /// </summary>
+    public int MaxStartPerFrame = 1;
+
     public bool LoadBundle;
     private int _maxLoadLevel = 3;
     private Queue<DownLoadData>[]? _prepareDownLoad;
@@ -86,18 +93,24 @@ public class CFileDownLoad : Component
 
     public bool CheckInDownLoadList(string strFileName) => _dicDownLoadFile?.Contains(strFileName) ?? false;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => StartQueued(MaxStartPerFrame);
+
+    // Starts up to `count` queued downloads (no limit for 0 or less) while slots are free, the higher queue first.
+    private void StartQueued(int count)
     {
-        if (_prepareDownLoad == null || _waitingCount <= 0 || _nowCount >= MaxDownLoadCount)
-            return;
-        for (int i = _prepareDownLoad.Length - 1; i >= 0; i--)
+        for (int started = 0; count <= 0 || started < count; started++)
         {
-            if (_prepareDownLoad[i].Count == 0)
-                continue;
-            var data = _prepareDownLoad[i].Dequeue();
-            _waitingCount--;
-            Begin(data);
-            return;
+            if (_prepareDownLoad == null || _waitingCount <= 0 || _nowCount >= MaxDownLoadCount)
+                return;
+            for (int i = _prepareDownLoad.Length - 1; i >= 0; i--)
+            {
+                if (_prepareDownLoad[i].Count == 0)
+                    continue;
+                var data = _prepareDownLoad[i].Dequeue();
+                _waitingCount--;
+                Begin(data);
+                break;
+            }
         }
     }
 
@@ -168,6 +181,8 @@ public class CFileDownLoad : Component
         entity.Request = null;
         _nowCount--;
         _notFinishCount--;
+        if (MaxStartPerFrame <= 0)
+            StartQueued(0);
     }
 
     /// <summary>

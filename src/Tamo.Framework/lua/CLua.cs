@@ -31,6 +31,16 @@ public class CLua : Component
     [HiddenFromScripts]
     public string DevLuaFolder = string.Empty;
 
+    /// <summary>
+    /// Script types (by the names scripts know them by) bound one per frame from this component's first frame on,
+    /// their members compiled on a pool thread while the content updates, so the entry script's and first screen's
+    /// first calls find them ready. The boot scene lists what its entry script and first screen use.
+    /// </summary>
+    [HiddenFromScripts]
+    public string[] PrepareTypes = [];
+
+    private int _prepared;
+
     public LuaEnv? LuaEnv => _LuaEnv;
 
     [HiddenFromScripts]
@@ -148,9 +158,15 @@ public class CLua : Component
         _LuaEnv.DoString(text, "chunk");
     }
 
+    // The boot scene makes this component long before Lua starts: the compiler of the binding's thunks gets ready meanwhile.
+    protected override void OnCreated() => LuaBindings.WarmUpInBackground();
+
     protected override void OnFrame()
     {
         _LuaEnv?.RunPosted();
+        // One type a frame, so the frames of the start screen stay short.
+        if (_prepared < PrepareTypes.Length)
+            LuaBindings.Prepare([PrepareTypes[_prepared++]]);
         float now = Clock.Time;
         if (now - _lastGCTime > GCSpace && _LuaEnv != null)
         {

@@ -12,6 +12,10 @@ public class CGameStart : Component
     public CFileDownLoad? DownLoadAsset;
     public Camera? UICamera;
     public UiRect? UIRoot;
+    public CSceneManager? SceneManager;
+
+    /// <summary>Seconds between two looks for the end of the content update's downloads; 0 or less: every frame.</summary>
+    public float UpdateEndCheckSpace = 1f;
 
     private LogService? _logService;
     private DebugConsole? _debugConsole;
@@ -48,9 +52,13 @@ public class CGameStart : Component
 
     public void InitGameManager()
     {
+        var ui = CUIGlobal.GetInstance();
+        ui.HudCamera = UICamera;
+        ui.UIRoot = UIRoot;
         if (_assetLoaderManager != null)
             _assetLoaderManager.DownLoadAsset = DownLoadAsset;
-        GameLua.LeftOut("handing the UI camera, the UI root and the asset loader to the UI kit");
+        ui.ILoadAsset = _assetLoaderManager;
+        ui.CanvasMainRectTransform = UIRoot;
     }
 
     public IEnumerator StartGame()
@@ -71,6 +79,7 @@ public class CGameStart : Component
         }
         var update = new CHotUpdate(_assetLoaderManager, modules.GamePath, modules.FileReader)
         {
+            EndCheckSpace = UpdateEndCheckSpace,
             UpdateProgress = (now, max) => _startView?.UpdateProgress(now, max),
             ShowExit = ShowExit,
         };

@@ -22,6 +22,12 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
     /// <summary>Shows the exit alert.</summary>
     public BaseAction? ShowExit;
 
+    /// <summary>
+    /// Seconds between two looks for the end of the downloads (real time); 0 or less looks every frame, so the
+    /// start-up goes on in the frame after the last file.
+    /// </summary>
+    public float EndCheckSpace { get; init; } = 1f;
+
     public int HaveDownLoad => _haveDownLoad;
     public int NeedCount => _needCount;
 
@@ -172,7 +178,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
                 ShowExit?.Invoke();
         }
         while (downloader.DownLoadCount > 0)
-            yield return new WaitRealSeconds(1f);
+            yield return EndCheckSpace > 0 ? new WaitRealSeconds(EndCheckSpace) : null;
         versionManager.SaveFullLocalFile();
     }
 

@@ -16,6 +16,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public CTime? TimeManager;
     public CGameLanguage? GameLanguage;
     public CAlert? Alert;
+    public CSceneManager? SceneManager;
     public CStageLifeClass? StageLifeClass;
     public CCameraController? CameraController;
     public FileReader? FileReader;
@@ -69,6 +70,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         TimeManager = null;
         GameLanguage?.Dispose();
         GameLanguage = null;
+        SceneManager = null;
         // A registry left over from an earlier run must not free the current one.
         if (HasInstance && ReferenceEquals(Instance, this))
             FreeInstance();

@@ -22,7 +22,7 @@ public class CUIStartView : Component
             return;
         }
         _startView = template.Instantiate(_viewParent);
-        ViewFit.Reset(_startView);
+        CUIGlobal.GetInstance().ResetUI(_startView);
         BuiltInAssets.UnloadUnused();
         _slider = _startView.Find("slider")?.GetComponent<UiSlider>();
         _progressText = _startView.Find("progress")?.GetComponent<UiText>();

@@ -22,11 +22,17 @@ public class GameLua : Component
     internal static void LeftOut(string step) =>
         GameDebug.LogWarn?.Invoke("start-up step left out, not built yet: " + step);
 
+    protected override void OnCreated() => CUIGlobal.GetInstance().localRealPathFunc = GetStreamRealPaht;
+
     protected override void OnStart()
     {
-        if (DebugConsole.Instance != null)
-            DebugConsole.Instance.IsActive = false;
-        LeftOut("the UI kit's read-only path and font path hooks and its system-font switch");
+        if (DebugConsole.Instance is { } console)
+        {
+            console.IsActive = false;
+            console.GetSceneSize = () => CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero;
+            console.ShowDebugUI = () => CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
+        }
+        CUIGlobal.GetInstance().GetFontPath = CGamePath.GetFontPath;
 
         var log = LogService.Instance;
         log.init(CGamePath.LogFile, 0x500000);
@@ -36,11 +42,18 @@ public class GameLua : Component
 
         GameStart?.InitGameManager();
 
+        CBaseRefresh.GetUIPath = GetUIPath;
         CAssetManager.Instance?.InitManagerData(GetSourcePath);
-        LeftOut("the UI kit's sprite, view, texture and item path hooks and its pre-click event");
+        CUITool.GetItemPath = GetItemPath;
+        CUITool.PRE_CLICK_EVENT = PreClickEvent;
+        CImage.GetSpriteBundle = GetSpriteBundle;
+        CRawImage.GetTextureAssetName = GetImageAsset;
+        CText.USE_SYSTEM_FONT = false;
 
         _moduleManager = CModuleManager.Instance;
-        LeftOut("the scene manager");
+        if (CSDKEnter.GetInstance() is { } sdk)
+            sdk.EventDispatch = _moduleManager.EventDispatch;
+        _moduleManager.SceneManager = GameStart?.SceneManager;
         _moduleManager.StageLifeClass = _stageLifeClass;
 
         CreateAlert();
@@ -65,7 +78,7 @@ public class GameLua : Component
             return;
         }
         var view = template.Instantiate(canvas);
-        ViewFit.Reset(view);
+        CUIGlobal.GetInstance().ResetUI(view);
         var alert = view.GetComponent<CAlert>();
         if (alert == null)
         {
@@ -118,7 +131,7 @@ public class GameLua : Component
         yield return StartTask(_lua.PreloadLuaBundle());
         GameDebug.Log?.Invoke("---------PreloadLuaBundle------finish");
 
-        LeftOut("publishing the event dispatcher to the UI kit");
+        CUIGlobal.GetInstance().EventDispatch = modules.EventDispatch;
 
         GameDebug.Log?.Invoke("---------StartThread------");
         modules.SocketThread?.StartThread();
@@ -134,6 +147,9 @@ public class GameLua : Component
             ShowLuaError(e.Message);
         }
     }
+
+    /// <summary>The event the UI kit sends before each click is handled.</summary>
+    public const string PreClickEvent = "UI_PRE_CLICK_EVENT";
 
     /// <summary>The Lua module the start-up sequence runs last.</summary>
     public const string EntryModule = "start.start";

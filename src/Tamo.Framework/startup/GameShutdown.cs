@@ -66,6 +66,8 @@ internal static class GameShutdown
 
         CSingleInstance<CHttpHelper>.FreeInstance();
         CGoSingleton<CHttpRequest>.FreeInstance(true);
+        // The UI context holds this run's camera, loader and dispatcher, and hooks the old Lua side set.
+        CUIGlobal.FreeInstance();
         CRoot.DestoryRoot();
     }
 

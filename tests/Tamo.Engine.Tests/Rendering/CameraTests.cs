@@ -121,6 +121,41 @@ public class CameraTests : RenderTest
         _ = cam;
     }
 
+    [Fact]
+    public void Sprites_at_one_distance_keep_the_order_they_were_enabled_in_and_a_still_scene_is_not_sorted_again()
+    {
+        var cam = MakeCamera(true, new Vector3(0, 0, -10));
+        var tex = new Texture(4, 4, name: "t");
+        var views = new List<SpriteView>();
+        for (int i = 0; i < 40; i++)
+        {
+            var v = new Node("s" + i) { LocalPosition = new Vector3(i % 7, 0, i % 3 == 0 ? 2 : 0) }.AddComponent<SpriteView>();
+            v.Sprite = new Sprite(tex, new Rect(0, 0, 4, 4), Vector2.Zero, 4f, name: "s" + i);
+            v.Color = new Color(i / 64f, 0, 0); // tells the quads apart: several sprites share a place
+            views.Add(v);
+        }
+        string Order()
+        {
+            var list = RenderFrame.CameraLists.Single();
+            return string.Join(",", list.DrawOrder.Select(i => views.FindIndex(v => v.Color == list.Items[i].Quad.Color)));
+        }
+        Frames(1);
+        // Farther (z = 2) first, then the nearer ones, each group in the order the sprites were made.
+        var farFirst = Enumerable.Range(0, 40).Where(i => i % 3 == 0).Concat(Enumerable.Range(0, 40).Where(i => i % 3 != 0));
+        var expected = string.Join(",", farFirst);
+        Assert.Equal(expected, Order());
+        int sorts = cam.SpriteSorts;
+        Frames(3);
+        Assert.Equal(expected, Order());
+        Assert.Equal(sorts, cam.SpriteSorts);
+
+        // Moving one sprite behind the others sorts again and draws it first.
+        views[5].Node.LocalPosition = new Vector3(5, 0, 4);
+        Frames(1);
+        Assert.StartsWith("5,", Order());
+        Assert.Equal(sorts + 1, cam.SpriteSorts);
+    }
+
     [Theory]
     // Perspective, 90 degrees, 200 x 100 screen, camera at z = -10 looking along +z: at z = 0 the view is x in -20..20, y in -10..10.
     [InlineData("in front", 0f, 0f, 0f, 1f, true)]

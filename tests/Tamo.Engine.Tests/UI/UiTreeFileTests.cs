@@ -74,4 +74,42 @@ public sealed class UiTreeFileTests : UiTest
             Directory.Delete(folder, true);
         }
     }
+
+    static string Panel(string rect) => $$"""
+        { "roots": [ { "name": "Root", "components": [ { "type": "UiRect", "fields": { "_sizeDelta": [800, 600] } } ], "children": [
+          { "name": "Panel", "components": [ {{rect}} ] } ] } ] }
+        """;
+
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2> Presets() => new()
+    {
+        { "top-left", new(0, 1), new(0, 1), new(0, 1), new(100, 100) },
+        { "bottom-right", new(1, 0), new(1, 0), new(1, 0), new(100, 100) },
+        { "center", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 100) },
+        { "stretch", new(0, 0), new(1, 1), new(0.5f, 0.5f), new(800, 600) },
+        { "stretch-top", new(0, 1), new(1, 1), new(0.5f, 1), new(800, 100) },
+        { "stretch-left", new(0, 0), new(0, 1), new(0, 0.5f), new(100, 600) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presets))]
+    public void An_anchor_preset_sets_anchors_pivot_and_fills_the_stretched_axes(string preset, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)
+    {
+        var root = NodeTreeFile.Parse(Panel($$"""{ "type": "UiRect", "anchor": "{{preset}}" }"""), "preset").Build()[0];
+        Frames(1);
+        var rect = root.Find("Panel")!.GetComponent<UiRect>()!;
+        Assert.Equal((min, max, pivot, size), (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.Size));
+    }
+
+    [Fact]
+    public void Fields_written_beside_a_preset_win_and_a_bad_preset_is_refused_by_name()
+    {
+        var root = NodeTreeFile.Parse(Panel("""{ "type": "UiRect", "fields": { "_pivot": [0, 0], "_sizeDelta": [-20, 30] }, "anchor": "stretch-bottom" }"""), "preset").Build()[0];
+        var rect = root.Find("Panel")!.GetComponent<UiRect>()!;
+        Assert.Equal((new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(-20, 30)), (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta));
+
+        var bad = Assert.Throws<NodeTreeException>(() => NodeTreeFile.Parse(Panel("""{ "type": "UiRect", "anchor": "middle" }"""), "preset"));
+        Assert.Contains("Root/Panel (UiRect): anchor \"middle\" is not a preset (known: top-left", bad.Message);
+        var wrongType = Assert.Throws<NodeTreeException>(() => NodeTreeFile.Parse(Panel("""{ "type": "UiImage", "anchor": "stretch" }"""), "preset"));
+        Assert.Contains("\"anchor\" is a preset of UiRect, not of UiImage", wrongType.Message);
+    }
 }

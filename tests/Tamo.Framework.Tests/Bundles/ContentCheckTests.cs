@@ -98,19 +98,23 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
-    public void The_tool_knows_the_frameworks_component_types_from_the_assemblies_it_is_given()
+    public void The_tool_knows_the_frameworks_component_types_and_takes_other_assemblies_with_components()
     {
         Write("ui/hub.tmpl", "{ \"roots\": [ { \"name\": \"hub\",\n  \"components\": [ { \"type\": \"Tamo.Framework.CStageLifeClass\" } ] } ] }");
         string tool = Path.Combine(AppContext.BaseDirectory, "Tamo.ContentTool.dll");
         string framework = Path.Combine(AppContext.BaseDirectory, "Tamo.Framework.dll");
 
         var alone = RunTool(tool, "build", Content, Out);
-        Assert.Equal(1, alone.ExitCode);
-        Assert.Contains("ui/hub.tmpl:2: hub: unknown component type \"Tamo.Framework.CStageLifeClass\"", alone.Output);
-        Assert.Contains("--components", alone.Output);
-
+        Assert.True(alone.ExitCode == 0, alone.Output);
+        // The framework given again (as run.sh does) is the copy the tool already has.
         var given = RunTool(tool, "build", Content, Out, "--components", framework);
         Assert.True(given.ExitCode == 0, given.Output);
+
+        Write("ui/other.tmpl", "{ \"roots\": [ { \"name\": \"o\",\n  \"components\": [ { \"type\": \"Game.Widgets.CHeroCard\" } ] } ] }");
+        var unknown = RunTool(tool, "build", Content, Out);
+        Assert.Equal(1, unknown.ExitCode);
+        Assert.Contains("ui/other.tmpl:2: o: unknown component type \"Game.Widgets.CHeroCard\"", unknown.Output);
+        Assert.Contains("--components", unknown.Output);
     }
 
     private static (int ExitCode, string Output) RunTool(params string[] args)

@@ -73,6 +73,47 @@ public sealed class DownloaderTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(Local, "*.downloading"));
     }
 
+    [Theory]
+    [InlineData(1, new[] { 1, 2, 3 })]
+    [InlineData(2, new[] { 2, 4, 5 })]
+    [InlineData(0, new[] { 5, 5, 5 })] // no limit: every free slot at once
+    public void QueuedDownloadsStartUpToTheAuthoredNumberPerFrame(int startsPerFrame, int[] runningAfterFrames)
+    {
+        _downloader.MaxStartPerFrame = startsPerFrame;
+        _downloader.MaxDownLoadCount = 0;
+        _server.AddFault(FaultRule.Parse("*:delay=2000"));
+        for (int i = 0; i < 6; i++) Assert.True(Add(Serve("q" + i, "q")));
+        Assert.Equal((0, 6), (_downloader.NowCount, _downloader.WaitingCount));
+
+        _downloader.MaxDownLoadCount = 5;
+        var running = new List<int>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            GameLoop.Step();
+            running.Add(_downloader.NowCount);
+        }
+        Assert.Equal(runningAfterFrames, running);
+        _downloader.Stop();
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void WithoutALimitAnEndedDownloadStartsTheNextQueuedOneInTheSameFrame(int startsPerFrame, bool slotWaitsAFrame)
+    {
+        _downloader.MaxStartPerFrame = startsPerFrame;
+        _downloader.MaxDownLoadCount = 1;
+        for (int i = 0; i < 4; i++) Assert.True(Add(Serve("n" + i, "n")));
+        bool idleWhileQueued = false;
+        _world.StepUntil(() =>
+        {
+            idleWhileQueued |= _downloader.NowCount == 0 && _downloader.WaitingCount > 0;
+            return _downloader.DownLoadCount == 0;
+        });
+        Assert.Equal(4, Results.Count(r => r.Success));
+        Assert.Equal(slotWaitsAFrame, idleWhileQueued);
+    }
+
     public static TheoryData<string, string> Faults() => new()
     {
         { "body shorter than announced", "truncate=40" },

@@ -18,6 +18,8 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
     private sealed record Run(CAssetLoadManager Loader, CGamePath Path, List<(int Now, int Max)> Progress, int Exits, Node Root)
     {
         public int Exits { get; set; } = Exits;
+        public int LastProgressFrame { get; set; }
+        public int DoneFrame { get; set; }
     }
 
     public async Task InitializeAsync()
@@ -54,7 +56,7 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
     private void Build() => new ContentBuilder(TextWriter.Null).Build(Content, Out, Folders.ReadOnlyAssets);
 
     /// <summary>One start of the app: new managers on a new root, the update run to its end.</summary>
-    private Run Start()
+    private Run Start(float endCheckSpace = 1f)
     {
         var root = new Node("CRoot");
         var pools = root.AddComponent<CAssetManager>();
@@ -68,12 +70,14 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         var run = new Run(loader, path, [], 0, root);
         var flow = new CHotUpdate(loader, path, new FileReader())
         {
-            UpdateProgress = (now, max) => run.Progress.Add((now, max)),
+            EndCheckSpace = endCheckSpace,
+            UpdateProgress = (now, max) => { run.Progress.Add((now, max)); run.LastProgressFrame = Clock.FrameCount; },
             ShowExit = () => run.Exits++,
         };
         _server.ClearRequestLog();
         var task = loader.StartTask(flow.UpdateVersion());
         _world.StepUntil(() => task.IsDone, 20);
+        run.DoneFrame = Clock.FrameCount;
         return run;
     }
 
@@ -94,6 +98,17 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         string text = bundle!.LoadAsset<TextAsset>("assets/lua/start/start.lua.bytes")!.Text;
         bundle.Unload(true);
         return text;
+    }
+
+    [Theory]
+    [InlineData(0f, 0, 1)] // looked for every frame: start-up goes on in the frame after the last file
+    [InlineData(1f, 30, 61)] // once a (fake) second of 60 frames
+    public void TheUpdateEndsAsSoonAsItsEndCheckLooksAfterTheLastFile(float endCheckSpace, int minFrames, int maxFrames)
+    {
+        var run = Start(endCheckSpace);
+        Assert.Equal(2, run.Progress.Count);
+        Assert.InRange(run.DoneFrame - run.LastProgressFrame, minFrames, maxFrames);
+        Stop(run);
     }
 
     [Fact]

@@ -32,6 +32,21 @@ public sealed class BindingFixture
     public void Fail() => throw new InvalidOperationException("fixture failed");
 }
 
+public sealed class LazyBindingFixture
+{
+    public int Factor { get; set; } = 2;
+    public int Times(int v) => v * Factor;
+    public string Name() => "lazy";
+    public static int Add(int a, int b) => a + b;
+}
+
+public sealed class PreparedBindingFixture
+{
+    public string Tag { get; set; } = "ready";
+    public int Twice(int v) => v * 2;
+    public static string Join(string a, string b) => a + b;
+}
+
 public sealed class LuaBindingTests : IDisposable
 {
     private readonly LuaLog _log = new();
@@ -40,6 +55,8 @@ public sealed class LuaBindingTests : IDisposable
     public LuaBindingTests()
     {
         LuaExposure.Add(typeof(BindingFixture));
+        LuaExposure.Add(typeof(LazyBindingFixture));
+        LuaExposure.Add(typeof(PreparedBindingFixture));
         _env = new LuaEnv();
     }
 
@@ -50,6 +67,39 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     private object? Run(string code) => _env.DoString(code).FirstOrDefault();
+
+    [Fact]
+    public void A_bound_type_compiles_each_member_on_its_first_call_only()
+    {
+        Run("fixture = LazyBindingFixture()");
+        var binding = LuaBindings.For(typeof(LazyBindingFixture));
+        int times = binding.Methods["Times"], setter = binding.Setters["Factor"], add = binding.StaticMethods["Add"], name = binding.Methods["Name"];
+        // Binding the type registered its members without compiling them; the constructor was compiled by its call.
+        Assert.True(LuaFunctions.IsCompiled(binding.Constructor));
+        Assert.All([times, setter, add, name], id => Assert.False(LuaFunctions.IsCompiled(id)));
+        Assert.Equal(8L, Run("return fixture:Times(4)"));
+        Assert.True(LuaFunctions.IsCompiled(times));
+        Assert.Equal(12L, Run("fixture.Factor = 3 return fixture:Times(4)"));
+        Assert.Equal(5L, Run("return LazyBindingFixture.Add(2, 3)"));
+        Assert.True(LuaFunctions.IsCompiled(setter) && LuaFunctions.IsCompiled(add));
+        Assert.False(LuaFunctions.IsCompiled(name));
+    }
+
+    [Fact]
+    public void A_prepared_type_is_compiled_off_the_main_thread_before_a_script_calls_it()
+    {
+        LuaBindings.Prepare(["PreparedBindingFixture", "NoSuchScriptType"]);
+        Assert.Contains(_log.Warnings, w => w.Contains("NoSuchScriptType"));
+        var binding = LuaBindings.For(typeof(PreparedBindingFixture));
+        int[] ids = [binding.Constructor, binding.Getters["Tag"], binding.Setters["Tag"], binding.Methods["Twice"], binding.StaticMethods["Join"]];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!ids.All(LuaFunctions.IsCompiled))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the prepared members were not compiled");
+            Thread.Sleep(5);
+        }
+        Assert.Equal("ready4ab", Run("local f = PreparedBindingFixture() return f.Tag .. f:Twice(2) .. PreparedBindingFixture.Join('a', 'b')"));
+    }
 
     [Theory]
     [InlineData("return BindingFixture('a'):Describe()", "a:0")]
@@ -78,6 +128,8 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("local b = CBytesBuffer() CBufferFilter.Writenumber(b, 300) return NumberType[CBufferFilter.Readuint8(b)]", "BIT_2")]
     [InlineData("local r = FileVersionData() r:Unserial('ui;2;ab;10;x;1') return r:Serial()", "ui;2;ab;10;x;1")]
     [InlineData("return CVersionFile().VersionFileName", "AssetVersion.byte")]
+    [InlineData("return '[' .. GameConfig.Instance:GetValue('no section', 'no key') .. ']'", "[]")]
+    [InlineData("return tostring(BufferCodec)", "nil")] // the codec's typed face is for C# code only
     public void Lua_reaches_members_by_their_own_names(string code, string expected) => Assert.Equal(expected, Run(code));
 
     [Theory]

@@ -73,6 +73,29 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_hands_the_UI_kit_its_camera_root_loader_hooks_and_scene_manager()
+    {
+        Boot("[app settings]\nASSET_URL=http://127.0.0.1:9/cover/\n");
+        var ui = CUIGlobal.GetInstance();
+        var start = BootRun.Driver.GameStart!;
+        Assert.Equal("UICamera", ui.HudCamera!.Node.Name);
+        Assert.Same(start.UIRoot, ui.UIRoot);
+        Assert.Same(start.UIRoot, ui.CanvasMainRectTransform);
+        Assert.Equal("CanvasMain", ui.UIRoot!.Node.Name);
+        Assert.Same(start.AssetLoaderManager, ui.ILoadAsset);
+        Assert.Equal("assets/bundle/font/title.ttf", ui.GetFontPath!("title"));
+        Assert.Equal(Folders.ReadOnlyAssets + "/a.txt", ui.localRealPathFunc!("a.txt"));
+        Assert.Equal("assets/bundle/ui/menu.tmpl", CBaseRefresh.GetUIPath!("menu"));
+        Assert.Equal("assets/bundle/item/slot.tmpl", CUITool.GetItemPath!("slot"));
+        Assert.Equal("UI_PRE_CLICK_EVENT", CUITool.PRE_CLICK_EVENT);
+        var scenes = CModuleManager.Existing!.SceneManager!;
+        Assert.Equal("CRoot", scenes.Node.Name);
+        Assert.Equal(10, scenes.IntFrameAdd);
+        Assert.Same(CModuleManager.Existing.EventDispatch, ui.EventDispatch);
+        Assert.DoesNotContain(_run.WaitForLogLine("---------StartThread------finish"), l => l.Contains("not built yet") && (l.Contains("UI kit") || l.Contains("scene manager")));
+    }
+
+    [Fact]
     public void Start_screen_shows_the_progress_and_goes_away_once()
     {
         Boot();

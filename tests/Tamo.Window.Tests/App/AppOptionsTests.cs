@@ -17,13 +17,14 @@ public class AppOptionsTests
     [Fact]
     public void Every_option_is_read_with_its_value_in_either_form()
     {
-        var o = AppOptions.Parse(["--frames", "30", "--screenshot=shot.png", "--size", "1280X720", "--data", "d", "--assets=a", "--fixed-dt", "0.5", "--cjk-font", "cjk.ttc"]);
+        var o = AppOptions.Parse(["--frames", "30", "--screenshot=shot.png", "--size", "1280X720", "--data", "d", "--assets=a", "--fixed-dt", "0.5", "--cjk-font", "cjk.ttc", "--frame-times", "t.txt"]);
         Assert.Equal(30, o.Frames);
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Equal(("d", "a"), (o.DataDir, o.AssetsDir));
         Assert.Equal(0.5f, o.FixedDt);
         Assert.Equal("cjk.ttc", o.CjkFont);
+        Assert.Equal("t.txt", o.FrameTimes);
         Assert.True(AppOptions.Parse(["--headless"]).Headless);
     }
 

@@ -90,6 +90,17 @@ public sealed class GameAppTests : IDisposable
     }
 
     [Fact]
+    public void Frame_times_are_written_one_line_per_frame_when_the_run_ends()
+    {
+        string file = Path.Combine(_folder, "frames.txt");
+        var run = GameProcess.Run(["--headless", "--frames", "30", "--fixed-dt", "0.016", "--frame-times", file], withDisplay: false);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(30, lines.Length);
+        Assert.All(lines, l => Assert.True(double.TryParse(l, System.Globalization.CultureInfo.InvariantCulture, out double ms) && ms >= 0, l));
+    }
+
+    [Fact]
     public void An_asset_folder_without_the_boot_scene_fails_to_start()
     {
         var run = GameProcess.Run(["--headless", "--frames", "1", "--assets", _folder], withDisplay: false);

@@ -52,6 +52,8 @@ internal sealed class DemoInstall : IDisposable
 
         _host = GameShutdown.AttachTo(EngineHost.Headless());
         RaylibWindow.Resize(width, height);
+        // The buttons' shared debounce counts on the clock, which starts again with the host.
+        CButton.IntLastClickDownTime = 0;
         Folders.ReadOnlyAssets = assets;
         Folders.Writable = Path.Combine(_root, "data");
         GameConfig.Instance.AddOverride(new SettingOverride("app settings", "ASSET_URL", _server.BaseAddress));

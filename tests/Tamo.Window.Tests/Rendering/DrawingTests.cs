@@ -72,6 +72,26 @@ public sealed class DrawingTests : IDisposable
             [(25, 25, Color.Red), (75, 25, Color.Green), (25, 75, Color.Blue), (75, 75, Color.White)]
         },
         {
+            // A region running right to left and bottom to top mirrors the texture both ways.
+            "texture region flipped both ways",
+            () =>
+            {
+                var tex = new Texture(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255], "2x2") { Filter = TextureFilter.Point };
+                RenderFrame.AddOverlaySource(new OverlayQuads((Quad.Screen(new Rect(0, 0, 100, 100), Color.White, tex, uv: new Rect(1, 1, -1, -1)), 0)));
+            },
+            [(25, 25, Color.White), (75, 25, Color.Blue), (25, 75, Color.Green), (75, 75, Color.Red)]
+        },
+        {
+            // A diamond is drawn through its four corners, not as its bounding box.
+            "quad that is not upright",
+            () => RenderFrame.AddOverlaySource(new OverlayQuads((new Quad
+            {
+                P0 = new Vector3(100, 20, 0), P1 = new Vector3(180, 100, 0), P2 = new Vector3(100, 180, 0), P3 = new Vector3(20, 100, 0),
+                Uv = new Rect(0, 0, 1, 1), Color = Color.Red,
+            }, 0))),
+            [(100, 100, Color.Red), (30, 30, Color.Black), (170, 170, Color.Black)]
+        },
+        {
             // Red, green, red with each covering the one before: putting both reds in one batch would bury the second under green.
             "batched quads keep the overlapping one on top",
             () =>

@@ -10,6 +10,46 @@ internal static class LuaBindings
 
     public static LuaTypeBinding Get(int id) => _byId[id];
 
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Compiles a few sample thunks on a pool thread, once per process, so the expression compiler's own code is
+    /// compiled before the first script binds a type on the main thread (that first compile alone is tens of ms).
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1) return;
+        Task.Run(static () =>
+        {
+            try
+            {
+                _ = (LuaValue<int>.Read, LuaValue<int>.Push, LuaValue<double>.Read, LuaValue<float>.Push, LuaValue<bool>.Read, LuaValue<string>.Read, LuaValue<string>.Push);
+                LuaTypeBinding.WarmUp();
+            }
+            catch (Exception e)
+            {
+                // Only time is lost: the first script pays for the compiler instead.
+                GameDebug.LogWarn?.Invoke("warming up the Lua binding failed: " + e.Message);
+            }
+        });
+    }
+
+    /// <summary>Binds the named script types now and compiles their members on a pool thread; unknown names are logged.</summary>
+    public static void Prepare(IEnumerable<string> names)
+    {
+        foreach (string name in names)
+        {
+            if (GlobalType(name) is not { } type)
+            {
+                GameDebug.LogWarn?.Invoke($"no script type named {name} to prepare");
+                continue;
+            }
+            int from = LuaFunctions.Count;
+            For(type);
+            LuaFunctions.CompileAhead(from, LuaFunctions.Count);
+        }
+    }
+
     /// <summary>The binding of an exposed type (or an opaque one for anything else).</summary>
     public static LuaTypeBinding For(Type t)
     {

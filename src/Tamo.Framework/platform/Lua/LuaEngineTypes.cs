@@ -7,7 +7,9 @@ internal static class LuaEngineTypes
 {
     // Looked up by name so the list can name the screen and colour types of the backend-neutral
     // engine as they are added, without a build-order dependency.
-    private static readonly string[] Optional = ["Tamo.Engine.Color", "Tamo.Engine.Display", "Tamo.Engine.Rect", "Tamo.Engine.Scene"];
+    private static readonly string[] Optional = ["Tamo.Engine.Color", "Tamo.Engine.Display", "Tamo.Engine.Rect", "Tamo.Engine.Scene",
+        // Sprites as the loader hands them out, and the inline sprite sets a text draws from.
+        "Tamo.Engine.Sprite", "Tamo.Engine.SpriteAtlas", "Tamo.Engine.TextSpriteSet"];
 
     public static readonly Type[] All =
     [

@@ -20,6 +20,9 @@ internal static class LuaExposure
         .. LuaEngineTypes.All,
     ];
 
+    // The shared libraries cannot carry the framework's attribute: their types for C# code only are listed here.
+    private static readonly HashSet<Type> HiddenSharedTypes = [typeof(BufferCodec)];
+
     /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
     public static void Add(Type t)
     {
@@ -61,6 +64,8 @@ internal static class LuaExposure
         if (m is MethodInfo { IsSpecialName: true } accessor && accessor.DeclaringType?.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
                 .FirstOrDefault(p => p.GetMethod == accessor || p.SetMethod == accessor) is { } owned && owned.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return false;
         if (IsContentFileAccess(m)) return false;
+        // Sprites and atlases are shared through the pools: a script freeing one would pull it from under every user.
+        if (m is MethodInfo { Name: nameof(IDisposable.Dispose) } && typeof(Tamo.Engine.Asset).IsAssignableFrom(m.DeclaringType)) return false;
         if (m.DeclaringType == typeof(object)) return m.Name is nameof(ToString) or nameof(Equals);
         return true;
     }
@@ -69,7 +74,7 @@ internal static class LuaExposure
     private static bool IsHidden(Type t)
     {
         for (Type? d = t; d != null; d = d.DeclaringType)
-            if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return true;
+            if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false) || HiddenSharedTypes.Contains(d)) return true;
         return false;
     }
 

@@ -33,6 +33,78 @@ internal static unsafe class LuaFunctions
         }
     }
 
+    /// <summary>
+    /// Registers a function that is compiled on its first call (or ahead of it, see <see cref="CompileAhead"/>) and
+    /// then takes the place of the stub, so a type's members cost nothing until a script calls them and nothing
+    /// extra after.
+    /// </summary>
+    public static int RegisterLazy(Func<LuaCFunction> compile)
+    {
+        var thunk = new LazyThunk(compile);
+        lock (typeof(LuaFunctions))
+        {
+            int id = Register(thunk.Call);
+            thunk.Id = id;
+            if (_lazy.Length < _functions.Length) Array.Resize(ref _lazy, _functions.Length);
+            _lazy[id] = thunk;
+            return id;
+        }
+    }
+
+    /// <summary>
+    /// Compiles the functions registered in [<paramref name="from"/>, <paramref name="to"/>) that are still waiting,
+    /// on a pool thread. Compiling builds and compiles expression trees only, so it is safe beside the main thread;
+    /// a call that comes first compiles (or waits for) its own function.
+    /// </summary>
+    public static void CompileAhead(int from, int to)
+    {
+        LazyThunk?[] thunks;
+        lock (typeof(LuaFunctions)) thunks = _lazy[from..Math.Min(to, _count)];
+        Task.Run(() =>
+        {
+            foreach (var thunk in thunks)
+            {
+                try { thunk?.Ensure(); }
+                catch (Exception) { /* the script's own call reports it */ }
+            }
+        });
+    }
+
+    /// <summary>Functions registered so far; the next one gets this id.</summary>
+    public static int Count { get { lock (typeof(LuaFunctions)) return _count; } }
+
+    private static LazyThunk?[] _lazy = new LazyThunk?[256];
+
+    /// <summary>Whether the function is compiled (tests watch that binding a type compiles nothing before a call).</summary>
+    public static bool IsCompiled(int id)
+    {
+        lock (typeof(LuaFunctions)) return id < _lazy.Length ? _lazy[id] == null : id < _count;
+    }
+
+    private sealed class LazyThunk(Func<LuaCFunction> compile)
+    {
+        private readonly Lazy<LuaCFunction> _compiled = new(compile, LazyThreadSafetyMode.ExecutionAndPublication);
+        private bool _installed;
+        public int Id;
+
+        public int Call(IntPtr L) => Ensure()(L);
+
+        public LuaCFunction Ensure()
+        {
+            var fn = _compiled.Value;
+            lock (typeof(LuaFunctions))
+            {
+                if (!_installed)
+                {
+                    _installed = true;
+                    _functions[Id] = fn;
+                    _lazy[Id] = null;
+                }
+            }
+            return fn;
+        }
+    }
+
     public static void Push(IntPtr L, int id) => LuaNative.tamolua_pushfunction(L, id);
 
     public static void EnsureNative()

@@ -47,15 +47,17 @@ internal sealed class LuaTypeBinding
         List<LuaMember> members = LuaMembers.Of(Type, Exposed, IsStruct);
         if (members is [{ Kind: LuaMemberKind.Call, Member: MethodInfo invoke }])
         {
-            Metamethods["__call"] = LuaFunctions.Register(Overloads([Compile(invoke, 2, true)], null));
+            // A callback read from a field can be called from Lua like a function.
+            Metamethods["__call"] = LuaFunctions.RegisterLazy(() => Overloads([Compile(invoke, 2, true)], null));
             return;
         }
         foreach (var group in members.Where(m => m.Kind is LuaMemberKind.Method or LuaMemberKind.StaticMethod or LuaMemberKind.Operator)
                      .GroupBy(m => (m.Kind, m.Name)))
         {
             bool isStatic = group.Key.Kind != LuaMemberKind.Method;
-            var compiled = group.Select(m => Compile((MethodInfo)m.Member, isStatic ? 1 : 2, !isStatic)).ToList();
-            int id = LuaFunctions.Register(Overloads(compiled, null));
+            MethodInfo[] overloads = [.. group.Select(m => (MethodInfo)m.Member)];
+            // Compiled when first called: compiling every member of a type when a script first meets it stalls that frame.
+            int id = LuaFunctions.RegisterLazy(() => Overloads(overloads.Select(m => Compile(m, isStatic ? 1 : 2, !isStatic)).ToList(), null));
             if (group.Key.Kind == LuaMemberKind.Operator) Metamethods[LuaMembers.Operators[group.Key.Name]] = id;
             else if (isStatic) StaticMethods[group.Key.Name] = id;
             else Methods[group.Key.Name] = id;
@@ -68,7 +70,7 @@ internal sealed class LuaTypeBinding
         var ctors = members.Where(m => m.Kind == LuaMemberKind.Constructor).Select(m => (MethodBase)m.Member).ToList();
         bool defaultStruct = Exposed && Type.IsValueType && !Type.IsEnum;
         if (Exposed && !Type.IsEnum && !Type.IsAbstract && (ctors.Count > 0 || defaultStruct))
-            Constructor = LuaFunctions.Register(Overloads(ctors.Select(c => Compile(c, 2, false)).ToList(), defaultStruct ? DefaultValue() : null));
+            Constructor = LuaFunctions.RegisterLazy(() => Overloads(ctors.Select(c => Compile(c, 2, false)).ToList(), defaultStruct ? DefaultValue() : null));
     }
 
     private void AddProperty(PropertyInfo p, bool isStatic, bool canRead, bool canWrite)
@@ -114,7 +116,7 @@ internal sealed class LuaTypeBinding
     private void Register(Dictionary<string, int> table, string name, ParameterExpression L, Expression body)
     {
         if (table.ContainsKey(name)) return;
-        table[name] = LuaFunctions.Register(Expression.Lambda<LuaCFunction>(body, L).Compile());
+        table[name] = LuaFunctions.RegisterLazy(() => Expression.Lambda<LuaCFunction>(body, L).Compile());
     }
 
     // The object a member is called on; a wrong one (a '.' call) names the member in the error.
@@ -181,6 +183,23 @@ internal sealed class LuaTypeBinding
         Type[] types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
         // Out parameters take no Lua argument, but they keep their slot so later arguments line up.
         return new Candidate(m, thunk, types, types.Select(LuaConvert.KindOf).ToArray(), ps.Select(p => p.IsOut).ToArray(), required, first);
+    }
+
+    /// <summary>Compiles, and throws away, the thunks of a sample method and property of the usual shapes.</summary>
+    internal static void WarmUp()
+    {
+        var sample = new LuaTypeBinding(-1, typeof(WarmUpSample), exposed: false);
+        _ = sample.Compile(typeof(WarmUpSample).GetMethod(nameof(WarmUpSample.Call))!, 1, false).Thunk;
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var property = typeof(WarmUpSample).GetProperty(nameof(WarmUpSample.Value))!;
+        _ = Expression.Lambda<LuaCFunction>(Expression.Block(LuaConvert.Push(property.PropertyType, L, Expression.Property(null, property)), Expression.Constant(1)), L).Compile();
+    }
+
+    private static class WarmUpSample
+    {
+        public static float Value { get; set; }
+
+        public static string Call(int a, float b, string c, bool d = false) => c + a + b + d;
     }
 
     // Too few values for a method is most often a '.' call: the object is missing and so is one argument.
