@@ -71,6 +71,21 @@ public sealed class TweenComponentTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_of_an_authored_tween_calls_the_copys_components()
+    {
+        var original = NodeTreeFile.Parse(Tree, "panel.tree.json").Build(null)[0];
+        original.GetComponent<TweenAnimation>()!.DOKill(); // only the copy's tween runs
+        var copy = Node.Instantiate(original, null);
+        var move = copy.GetComponent<TweenAnimation>()!;
+        Assert.NotSame(original.GetComponent<TweenAnimation>()!.onComplete, move.onComplete);
+        move.onComplete.AddListener(() => { });
+        Assert.Equal(0, original.GetComponent<TweenAnimation>()!.onComplete.ListenerCount);
+        Frames(10, 0.25f);
+        Assert.Equal(1, copy.GetComponent<TweenCallProbe>()!.Finished);
+        Assert.Equal(0, original.GetComponent<TweenCallProbe>()!.Finished);
+    }
+
+    [Fact]
     public void Play_verbs_drive_the_components_tween()
     {
         var node = new Node("n");
