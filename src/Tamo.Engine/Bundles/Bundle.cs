@@ -77,7 +77,7 @@ public sealed class Bundle
                 return (null, $"bundle '{path}' cannot be loaded: {length} bytes is more than a bundle may hold");
             return (new Bundle(BundleArchive.Parse(File.ReadAllBytes(file)), path), null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or BundleFormatException)
         {
             return (null, $"bundle '{path}' cannot be loaded: {e.Message}");
         }

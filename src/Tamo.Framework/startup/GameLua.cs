@@ -123,6 +123,9 @@ public class GameLua : Component
         GameDebug.Log?.Invoke("---------startgame------");
         if (GameStart != null)
             yield return StartTask(GameStart.StartGame());
+        // The update said why and shows the exit alert; stale or missing content is not run.
+        if (GameStart?.UpdateFailed == true)
+            yield break;
         GameDebug.Log?.Invoke("---------startgame------finish");
 
         GameDebug.Log?.Invoke("---------PreloadLuaBundle------");
@@ -208,7 +211,8 @@ public class GameLua : Component
     {
         // Downloads stop at once; the rest waits a second so their callbacks can settle.
         GameStart?.AssetLoaderManager?.DownLoadAsset?.Stop();
-        yield return new WaitSeconds(1f);
+        // Real time: a restart asked for while the game is paused (time scale 0) must still happen.
+        yield return new WaitRealSeconds(1f);
         GameShutdown.Restart(this);
         Scenes.Load(Scenes.BootSceneIndex);
     }

@@ -157,6 +157,28 @@ public sealed class LoadManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ADependencyBundleIsCountedAgainstTheAssetAndReleasedWithIt()
+    {
+        Have("ui/logo", "image/c");
+        var got = new List<object?>();
+        _loader.GetAssetAsync(LogoView, (obj, _) => got.Add(obj));
+        _world.StepUntil(() => got.Count == 1);
+        var bundles = _loader.GetComponent<CAssetManager>()!.BundleDataManager!;
+        Assert.Equal((1, 1), (bundles.GetBundleCounter("ui/logo"), bundles.GetBundleCounter("image/c")));
+
+        // Handed back and left idle: the pool, then the source, then both bundles are let go.
+        _loader.UnuseSource(got[0]!, LogoView);
+        for (int i = 0; i < 120 && !bundles.dicBundleReleaseTime.ContainsKey("image/c"); i++)
+            _world.Advance(1f);
+        Assert.Equal((0, 0), (bundles.GetBundleCounter("ui/logo"), bundles.GetBundleCounter("image/c")));
+        Assert.True(bundles.dicBundleReleaseTime.ContainsKey("ui/logo"));
+        _world.Advance(25f);
+        bundles.CheckRelease(false);
+        Assert.Null(bundles.GetAssetBundle("image/c"));
+        Assert.Null(bundles.GetAssetBundle("ui/logo"));
+    }
+
+    [Fact]
     public void OutOfDateAssetReportsFalseFirstThenLoadsOnceItsDownloadEnds()
     {
         Have("data/b", "image/c");
