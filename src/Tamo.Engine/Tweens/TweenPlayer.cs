@@ -63,8 +63,19 @@ public abstract class TweenPlayer : Component
     /// <summary>Runs when the tween is rewound.</summary>
     public TweenEvent onRewind = new();
 
-    /// <summary>The tween made from this component; null before it is made and after it was killed.</summary>
-    public Tween? Tween { get; private set; }
+    [NonSerialized] private Tween? _tween;
+    [NonSerialized] private int _tweenVersion;
+
+    /// <summary>The tween made from this component; null before it is made and once it was killed (even by others).</summary>
+    public Tween? Tween
+    {
+        get => _tween != null && _tween.IsActive && _tween.Version == _tweenVersion ? _tween : null;
+        private set
+        {
+            _tween = value;
+            _tweenVersion = value?.Version ?? 0;
+        }
+    }
 
     /// <summary>Makes the tween when the component is enabled for the first time (or after its tween was killed).</summary>
     protected override void OnEnabled()
@@ -118,11 +129,6 @@ public abstract class TweenPlayer : Component
         if (hasOnStepComplete) t.StepCompleted = onStepComplete.Invoke;
         if (hasOnComplete) t.Completed = onComplete.Invoke;
         if (hasOnRewind) t.Rewound = onRewind.Invoke;
-        int version = t.Version;
-        t.Killed = () =>
-        {
-            if (Tween == t && t.Version == version) Tween = null;
-        };
     }
 
     /// <summary>The tweens of this component (none or one), in a new list.</summary>

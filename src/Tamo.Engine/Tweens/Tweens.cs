@@ -18,7 +18,13 @@ public static class Tweens
     public static bool AutoPlay { get; set; } = true;
 
     /// <summary>Speed factor of every tween, on top of the game's time scale for scaled tweens.</summary>
-    public static float TimeScale { get; set; } = 1f;
+    public static float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+    }
+
+    private static float _timeScale = 1f;
 
     /// <summary>Tweens alive outside sequences (playing or paused).</summary>
     public static int ActiveCount => Runner.ActiveCount;

@@ -125,6 +125,17 @@ public sealed class TweenComponentTests : EngineTest
         anim.DOKill();
         Assert.Null(anim.Tween);
         Assert.Empty(anim.GetTweens());
+
+        // Killed by someone else, its object handed out again: the component does not take the new tween for its own.
+        var mine = anim.CreateTween()!;
+        mine.Killed = null;
+        Tweens.Kill(node);
+        Frames(1);
+        var other = Tweens.Move(new Node("other"), Vector3.One, 1f);
+        Assert.Same(mine, other);
+        Assert.Null(anim.Tween);
+        anim.DOComplete();
+        Assert.True(other.IsActive);
     }
 
     [Fact]
