@@ -124,6 +124,7 @@ public static class GameLoop
                 {
                     Steps[StepKind.PhysicsStep].Run();
                     _physicsStep.Run();
+                    Tweens.RunFrame(TweenUpdateKind.PhysicsStep, (float)fixedDelta, (float)fixedDelta);
                     FrameTaskRunner.Run(FrameTaskRunner.Phase.PhysicsStep);
                 }
                 finally { clock.ExitPhysicsStep(); }
@@ -133,7 +134,9 @@ public static class GameLoop
             RunPendingStarts();
             Steps[StepKind.Frame].Run();
             FrameTaskRunner.Run(FrameTaskRunner.Phase.Frame);
+            Tweens.RunFrame(TweenUpdateKind.Frame, scaled, clock.UnscaledDeltaTime);
             Steps[StepKind.LateFrame].Run();
+            Tweens.RunFrame(TweenUpdateKind.LateFrame, scaled, clock.UnscaledDeltaTime);
             _render.Run();
             FrameTaskRunner.Run(FrameTaskRunner.Phase.EndOfFrame);
             Steps[StepKind.EndOfFrame].Run();

@@ -17,6 +17,10 @@ internal static class LuaEngineTypes
         typeof(Clock), typeof(TextAsset), typeof(InputState), typeof(Touch), typeof(TouchPhase), typeof(Key), typeof(MouseButton), typeof(Platform),
         // A control's events (a button's Click): scripts hook their own functions to them.
         typeof(UiAction),
+        // Tweens: scripts make, chain and control them, and ease by name. A stored callback's calls are the template's, not theirs.
+        typeof(Tween), typeof(TweenSequence), typeof(Tweens), typeof(Ease), typeof(Easing), typeof(EaseCurve), typeof(CurveKey),
+        typeof(LoopKind), typeof(TweenUpdateKind), typeof(RotationMode), typeof(ScrambleMode), typeof(PathKind), typeof(PathOrientation),
+        typeof(PathHandles), typeof(TweenPath), typeof(TweenEvent), typeof(TweenAnimationType), typeof(TweenTargetType),
         .. Optional.Select(n => typeof(Node).Assembly.GetType(n)).OfType<Type>(),
     ];
 
