@@ -60,14 +60,27 @@ public class FileReader
     }
 
     /// <summary>GET of bytes: the body, or none after logging the failure.</summary>
-    public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack)
+    public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack) =>
+        ReceiveFileBytes(SendFileRequest(strFilePath), strFilePath, callBack);
+
+    /// <summary>
+    /// Sends a GET now, for <see cref="ReceiveFileBytes"/> to read later, so requests that do not depend on each
+    /// other travel at once; none after logging when the address is refused. The caller disposes what it sends.
+    /// </summary>
+    [HiddenFromScripts]
+    public WebRequest? SendFileRequest(string strFilePath) =>
+        LocalPathGuard.TryReadAddress(strFilePath, "RequestFileBytes", out string url) ? Limited(WebRequest.Get(url)).Send() : null;
+
+    /// <summary>Waits for a request <see cref="SendFileRequest"/> sent: the body, or none after logging the failure.</summary>
+    [HiddenFromScripts]
+    public IEnumerator ReceiveFileBytes(WebRequest? sent, string strFilePath, BaseAction<byte[]?>? callBack)
     {
-        if (!LocalPathGuard.TryReadAddress(strFilePath, "RequestFileBytes", out string url))
+        if (sent == null)
         {
             callBack?.Invoke(null);
             yield break;
         }
-        using var request = Limited(WebRequest.Get(url)).Send();
+        using var request = sent;
         yield return request;
         if (request.Result != WebResult.Success)
         {

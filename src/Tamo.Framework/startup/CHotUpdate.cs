@@ -42,16 +42,49 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
 
     public IEnumerator UpdateVersion() => Guard(RunUpdate());
 
+    // The server's three lists do not depend on each other: they are sent at once and read in their order,
+    // so a distant server costs one round trip for them, not three.
+    private WebRequest? _sentVersion, _sentDepend;
+
     private IEnumerator RunUpdate()
     {
         var versionFile = new CVersionFile();
-        yield return GetAssetVersion(fileReader, versionFile);
-        if (Failed)
-            yield break;
-        var preload = new Dictionary<string, bool>();
-        yield return fileReader.RequestFile(gamePath.AssetUrl + versionFile.PreloadFileName + "?" + fileReader.GetTimeParam(),
-            text => preload = AnalyzePreload(text));
-        yield return UpdateAsset(preload);
+        string preloadUrl = gamePath.AssetUrl + versionFile.PreloadFileName + "?" + fileReader.GetTimeParam();
+        _sentVersion = fileReader.SendFileRequest(gamePath.AssetUrl + versionFile.VersionFileName + "?" + fileReader.GetTimeParam());
+        _sentDepend = fileReader.SendFileRequest(gamePath.AssetUrl + versionFile.AssetDependFileName + "?" + fileReader.GetTimeParam());
+        var sentPreload = fileReader.SendFileRequest(preloadUrl);
+        try
+        {
+            yield return GetAssetVersion(fileReader, versionFile);
+            if (Failed)
+                yield break;
+            var preload = new Dictionary<string, bool>();
+            var received = sentPreload;
+            sentPreload = null;
+            yield return fileReader.ReceiveFileBytes(received, preloadUrl,
+                bytes => preload = AnalyzePreload(bytes == null ? "" : Encoding.UTF8.GetString(bytes)));
+            yield return UpdateAsset(preload);
+        }
+        finally
+        {
+            sentPreload?.Dispose();
+            TakeSent(ref _sentVersion)?.Dispose();
+            TakeSent(ref _sentDepend)?.Dispose();
+        }
+    }
+
+    private static WebRequest? TakeSent(ref WebRequest? sent)
+    {
+        var taken = sent;
+        sent = null;
+        return taken;
+    }
+
+    // A list the update sent ahead, or a request sent now when the lists are asked for on their own.
+    private IEnumerator ReceiveList(FileReader reader, ref WebRequest? sent, string fileName, BaseAction<byte[]?> callBack)
+    {
+        string url = gamePath.AssetUrl + fileName + "?" + reader.GetTimeParam();
+        return reader.ReceiveFileBytes(TakeSent(ref sent) ?? reader.SendFileRequest(url), url, callBack);
     }
 
     // Runs the routine and the routines it yields itself, so a file error raised anywhere in them (or in
@@ -142,7 +175,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
         GameDebug.Log?.Invoke("---------GetAssetVersion------ SetLocal");
         versionManager.SetLocalFilePath(localList);
 
-        yield return reader.RequestFileBytes(gamePath.AssetUrl + versionFile.VersionFileName + "?" + reader.GetTimeParam(), bytes =>
+        yield return ReceiveList(reader, ref _sentVersion, versionFile.VersionFileName, bytes =>
         {
             var web = ReadList(bytes, "the server's version list", versionFile.ReadVersion);
             if (web == null)
@@ -153,7 +186,7 @@ public class CHotUpdate(CAssetLoadManager loadManager, CGamePath gamePath, FileR
             GameDebug.Log?.Invoke("---------GetAssetVersion------ SetWeb");
             versionManager.WetFileVersion = web;
         });
-        yield return reader.RequestFileBytes(gamePath.AssetUrl + versionFile.AssetDependFileName + "?" + reader.GetTimeParam(), bytes =>
+        yield return ReceiveList(reader, ref _sentDepend, versionFile.AssetDependFileName, bytes =>
         {
             var table = ReadList(bytes, "the server's asset table", versionFile.ReadAssetDepend);
             if (table == null)
