@@ -14,7 +14,7 @@ public sealed class MotionPlayer : Component
 
     sealed class LayerRun
     {
-        public int State, Prev = -1;
+        public int State, Prev = -1, Ended = -1;
         public float Time, PrevTime, LastNt, Cursor, PrevCursor, Fade, FadeDuration, Weight;
         public List<MotionStateBehaviour>[] Behaviours = [];
     }
@@ -262,7 +262,11 @@ public sealed class MotionPlayer : Component
             run.Fade = 0;
             run.FadeDuration = duration;
         }
-        else Exit(layer, run.State, run.Time);
+        else
+        {
+            Exit(layer, run.State, run.Time);
+            run.Ended = run.State;
+        }
         Enter(layer, state, normalizedTime);
     }
 
@@ -299,6 +303,8 @@ public sealed class MotionPlayer : Component
         if (run.Prev >= 0 && run.Fade >= run.FadeDuration)
         {
             Exit(l, run.Prev, run.PrevTime);
+            // Posed once more at full weight, so values only the faded-out state set land on where they were.
+            run.Ended = run.Prev;
             run.Prev = -1;
         }
         var clip = ClipOf(l, run.State);
@@ -447,13 +453,15 @@ public sealed class MotionPlayer : Component
         {
             var run = _layers[l];
             int layerStamp = ++_stamp;
+            int prev = run.Prev >= 0 ? run.Prev : run.Ended;
+            run.Ended = -1;
             float f = run.Prev < 0 ? 1 : Math.Clamp(run.Fade / run.FadeDuration, 0, 1);
-            if (run.Prev >= 0 && ClipOf(l, run.Prev) is { } prevClip)
+            if (prev >= 0 && ClipOf(l, prev) is { } prevClip)
                 Sample(prevClip, run.PrevTime, layerStamp, blend: -1);
             int curStamp = ++_stamp;
             if (ClipOf(l, run.State) is { } clip)
                 Sample(clip, run.Time, layerStamp, blend: f, curStamp);
-            if (run.Prev >= 0 && ClipOf(l, run.Prev) is { } faded)
+            if (prev >= 0 && ClipOf(l, prev) is { } faded)
                 // Values only the faded-out state animates ease back to where they were before the animator.
                 foreach (int ch in ChannelsOf(faded))
                     if (_curStamp[ch] != curStamp) _layerVal[ch] += (_channels[ch].Rest - _layerVal[ch]) * f;
