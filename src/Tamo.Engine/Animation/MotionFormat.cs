@@ -18,7 +18,7 @@ internal static class MotionFormat
         string folder = entryName[..(entryName.LastIndexOf('/') + 1)];
         T Named<T>(string reference) where T : Asset =>
             resolve(reference.Contains('/') ? reference : folder + reference, typeof(T)) as T
-            ?? throw new InvalidDataException($"'{entryName}': {typeof(T).Name} '{reference}' not found");
+            ?? throw new InvalidDataException($"{typeof(T).Name} '{reference}' not found");
         try
         {
             using var doc = JsonDocument.Parse(json.ToArray(), Options);
@@ -33,7 +33,7 @@ internal static class MotionFormat
                 _ => throw new InvalidDataException($"unknown format \"{format}\" (tamo.clip, tamo.animator, tamo.animator-override or tamo.rig)"),
             };
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or KeyNotFoundException or FormatException
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException or KeyNotFoundException or FormatException
                                       or IndexOutOfRangeException)
         {
             throw new InvalidDataException($"'{entryName}': {e.Message}", e);
@@ -159,4 +159,15 @@ internal static class MotionFormat
         e.TryGetProperty(key, out var v) ? v.GetBoolean() : fallback;
 
     internal static float Finite(float v) => float.IsFinite(v) ? v : throw new InvalidDataException($"{v} is not a finite number");
+}
+
+/// <summary>Reads animation entries (clips, animator graphs, clip swaps, skeletal rigs) outside a bundle: tools check content with it.</summary>
+public static class AnimationEntries
+{
+    /// <summary>
+    /// The asset the JSON of <paramref name="entryName"/> describes, naming its assets through <paramref name="resolver"/>;
+    /// throws <see cref="InvalidDataException"/> naming the entry and the fault.
+    /// </summary>
+    public static Asset Read(string entryName, byte[] json, IAssetResolver resolver) =>
+        (Asset)MotionFormat.Read(entryName, json, resolver.Resolve);
 }

@@ -330,16 +330,21 @@ public sealed class MotionPlayer : Component
         string name = layer.States[state].Name;
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var t in layer.Transitions)
+            var transitions = layer.Transitions;
+            for (int ti = 0; ti < transitions.Count; ti++)
             {
+                var t = transitions[ti];
                 // Transitions from any state are checked first; one into the state already playing is not taken again.
                 bool fromAny = t.From == null;
                 if (fromAny != (pass == 0) || (!fromAny && t.From != name)) continue;
                 if (fromAny && t.To == name) continue;
                 if (t.HasExitTime && !PassedExitTime(t.ExitTime, lastNt, nt, loop)) continue;
                 if (!ConditionsHold(t)) continue;
-                foreach (var c in t.Conditions)
-                    if (_ready.Params[_paramIndex[c.Param]].Kind == MotionParamKind.Trigger) _values[_paramIndex[c.Param]] = 0;
+                for (int ci = 0; ci < t.Conditions.Count; ci++)
+                {
+                    int param = _paramIndex[t.Conditions[ci].Param];
+                    if (_ready.Params[param].Kind == MotionParamKind.Trigger) _values[param] = 0;
+                }
                 Switch(l, layer.IndexOf(t.To), t.Duration, t.Offset);
                 return;
             }
@@ -355,8 +360,10 @@ public sealed class MotionPlayer : Component
 
     bool ConditionsHold(MotionTransition t)
     {
-        foreach (var c in t.Conditions)
+        // Indexed loops: the lists are read through interfaces, whose enumerators would allocate every frame.
+        for (int i = 0; i < t.Conditions.Count; i++)
         {
+            var c = t.Conditions[i];
             float v = _values[_paramIndex[c.Param]];
             bool ok = c.Test switch
             {
@@ -386,9 +393,11 @@ public sealed class MotionPlayer : Component
         int lastPass = clip.Loop ? (int)MathF.Floor(time / len) : 0;
         // A frame longer than many passes reports each event at most once per pass, and no more than a hundred passes.
         firstPass = Math.Max(firstPass, lastPass - 100);
+        var events = clip.Events;
         for (int p = firstPass; p <= lastPass; p++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 float at = p * len + e.Time;
                 if (at > from && at <= time) Report(e);
             }

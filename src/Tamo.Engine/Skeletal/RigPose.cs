@@ -45,8 +45,10 @@ public sealed class RigPose
     public void Apply(RigAnimation animation, float time, float weight = 1)
     {
         time = Math.Clamp(time, 0, animation.Duration);
-        foreach (var track in animation.Bones)
+        var tracks = animation.Bones;
+        for (int k = 0; k < tracks.Count; k++)
         {
+            var track = tracks[k];
             int i = track.Bone;
             var rest = Rig.Bones[i];
             if (track.Rotate is { } r) _rot[i] += r.Sample(time) * weight;

@@ -173,8 +173,10 @@ public sealed class RigView : UiGraphic
             if (_previous != null) pose.Apply(_previous, PassTime(_previous, _previousTime, false), 1 - w);
             float t = PassTime(_current, _time, _completed);
             pose.Apply(_current, t, w);
-            foreach (var track in _current.Slots)
+            var slots = _current.Slots;
+            for (int i = 0; i < slots.Count; i++)
             {
+                var track = slots[i];
                 int k = 0;
                 while (k + 1 < track.Times.Length && track.Times[k + 1] <= t) k++;
                 _shown[track.Slot] = t >= track.Times[0] ? track.Sprites[k] : _rig!.Slots[track.Slot].Sprite;
