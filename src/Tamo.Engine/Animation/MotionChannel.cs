@@ -17,6 +17,11 @@ internal sealed class TransformTarget(Node node)
 
     public void Flush()
     {
+        if (Node.IsDestroyed)
+        {
+            PositionMask = EulerMask = ScaleMask = 0;
+            return;
+        }
         if (PositionMask != 0)
         {
             var p = Node.LocalPosition;
@@ -51,6 +56,8 @@ internal sealed class MotionChannel
 
     public void Write(float v)
     {
+        // A node or component destroyed under a playing animator is left alone.
+        if (Node == null || Node.IsDestroyed || Graphic is { IsDestroyed: true }) return;
         switch (Kind)
         {
             case ChannelKind.PosX: Transform!.Position.X = v; Transform.PositionMask |= 1; break;
