@@ -237,6 +237,21 @@ public class MotionPlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_node_destroyed_under_a_playing_animator_is_left_alone_and_the_rest_still_plays()
+    {
+        var root = new Node("hero");
+        var arm = new Node("arm", root);
+        var leg = new Node("leg", root);
+        var clip = new MotionClip("walk", 1, true, [new MotionCurve("arm", "position.x", [0, 1], [0, 4]), new MotionCurve("leg", "position.x", [0, 1], [0, 8])]);
+        PlayerWith(new MotionGraph("g", [], [Layer([new() { Name = "walk", Clip = clip }])]), root);
+        Frames(1, Quarter);
+        Node.DestroyImmediate(arm);
+        Frames(1, Quarter);
+        Assert.Equal(4, leg.LocalPosition.X, 4);
+        Assert.DoesNotContain(Logs, l => l.Kind is LogKind.Exception or LogKind.Error);
+    }
+
+    [Fact]
     public void An_upper_layer_mixes_over_the_lower_by_its_weight()
     {
         var graph = new MotionGraph("g", [],

@@ -142,8 +142,19 @@ public class RigTests : EngineTest
                 "bones": { "head": { "rotate": [[0, 0], [1, 20]] } },
                 "slots": { "eye": [[0.5, "eye_shut"], [0.75, null]] } } } }
             """));
+        w.Add("assets/avatar/face.tmpl", BundleEntryType.Template, Encoding.UTF8.GetBytes("""
+            { "format": "tamo.tree", "version": 1, "roots": [ { "name": "face", "components": [
+              { "type": "RigView", "fields": { "_rig": { "asset": "assets/avatar/face.rig" }, "_animation": "blink", "_timeScale": 0.5 } } ] } ] }
+            """));
         var bundle = Bundle.LoadFromMemory(w.ToArray(), "avatar")!;
         var rig = bundle.LoadAsset<RigData>("assets/avatar/face.rig")!;
+
+        // Authored in a template: the stored animation starts with the view, at the stored time scale.
+        var authored = bundle.LoadAsset<NodeTemplate>("assets/avatar/face.tmpl")!.Instantiate(null).GetComponent<RigView>()!;
+        Frames(1, 0.25f);
+        Assert.Equal("blink", authored.AnimationName);
+        Assert.Equal(0.125f, authored.Time, 5);
+        Assert.Same(rig, authored.Rig);
         Assert.Equal(["root", "head"], rig.Bones.Select(b => b.Name));
         Assert.Equal(10, rig.Bones[1].Rotation);
 
