@@ -15,6 +15,9 @@ public sealed class MotionCurve
     {
         if (times.Length == 0 || times.Length != values.Length)
             throw new ArgumentException($"curve '{path}:{property}' needs as many values as times, at least one");
+        for (int i = 0; i < times.Length; i++)
+            if (!float.IsFinite(times[i]) || !float.IsFinite(values[i]))
+                throw new ArgumentException($"curve '{path}:{property}': key {i} is not a finite number");
         for (int i = 1; i < times.Length; i++)
             if (times[i] < times[i - 1])
                 throw new ArgumentException($"curve '{path}:{property}': key times must not go back ({times[i - 1]} then {times[i]})");

@@ -52,6 +52,8 @@ public sealed class RigKeys
     {
         if (times.Length == 0 || values.Length != times.Length * width)
             throw new ArgumentException("keys need at least one time and as many values as times");
+        if (!Array.TrueForAll(times, float.IsFinite) || !Array.TrueForAll(values, float.IsFinite))
+            throw new ArgumentException("keys must be finite numbers");
         for (int i = 1; i < times.Length; i++)
             if (times[i] < times[i - 1]) throw new ArgumentException($"key times must not go back ({times[i - 1]} then {times[i]})");
         _times = times;
