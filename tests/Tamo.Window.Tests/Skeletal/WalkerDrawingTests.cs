@@ -33,12 +33,12 @@ public sealed class WalkerDrawingTests : IDisposable
         Directory.Delete(_built, true);
     }
 
-    RigData BuildWalker()
+    NodeTemplate BuildWalker()
     {
         new ContentBuilder(TextWriter.Null).Build(Path.Combine(RepositoryRoot(), "content"), _built, null);
         string file = Directory.GetFiles(Path.Combine(_built, "avatar"), "walker_*.ab").Single();
         var bundle = Bundle.LoadFromFile(file) ?? throw new InvalidOperationException("the walker's bundle did not load");
-        return bundle.LoadAsset<RigData>("assets/bundle/avatar/walker.rig") ?? throw new InvalidOperationException("no walker rig");
+        return bundle.LoadAsset<NodeTemplate>("assets/bundle/avatar/walker.tmpl") ?? throw new InvalidOperationException("no walker template");
     }
 
     [DisplayFact]
@@ -46,9 +46,10 @@ public sealed class WalkerDrawingTests : IDisposable
     {
         var root = Layer().Node;
         Stretch(Image(At(root, "Background", 0, 0, 0, 0), Back).Rect);
+        // The content's walker object, as a view shows it: its pivot (the rig's origin) on a point of the view.
         var avatarNode = At(root, "Walker", OriginX, OriginY, 0, 0);
-        var walker = avatarNode.AddComponent<RigView>();
-        walker.Rig = BuildWalker();
+        var walker = BuildWalker().Instantiate(avatarNode).GetComponent<RigView>()!;
+        Assert.Equal("walker", walker.Rig!.Name);
         Assert.True(walker.Play("walk"));
         // Drawn after the walker, so it covers the walker's middle until the walker sorts above it.
         Image(At(root, "Cover", OriginX - 30, OriginY - 112, 60, 6), Cover);
