@@ -32,6 +32,7 @@ public sealed class MotionPlayer : Component
     float[] _layerVal = [], _final = [];
     int[] _layerStamp = [], _curStamp = [], _finalStamp = [];
     int _stamp;
+    int _receiverScan = -1;
 
     /// <summary>The state machine run; setting it starts every layer over in its default state.</summary>
     public MotionGraph? Graph
@@ -96,8 +97,6 @@ public sealed class MotionPlayer : Component
                         Attach(run.Behaviours[s], b);
             }
         }
-        _receivers.Clear();
-        Node.GetComponents(_receivers);
         for (int l = 0; l < _layers.Length; l++)
         {
             var layer = graph.Layers[l];
@@ -405,6 +404,12 @@ public sealed class MotionPlayer : Component
 
     void Report(MotionEvent e)
     {
+        // Receivers added or removed since the last event are found again; the count changes with them.
+        if (Node.ComponentCount != _receiverScan)
+        {
+            _receiverScan = Node.ComponentCount;
+            Node.GetComponents(_receivers);
+        }
         foreach (var r in _receivers)
             if (r is not Component { IsDestroyed: true })
             {

@@ -151,18 +151,22 @@ public class MotionPlayerTests : EngineTest
     }
 
     [Fact]
-    public void Event_receivers_on_the_node_hear_events_and_one_that_throws_does_not_stop_the_others()
+    public void Event_receivers_on_the_node_hear_events_also_when_added_late_and_a_throwing_handler_is_logged()
     {
         var graph = new MotionGraph("g", [], [Layer([new() { Name = "s", Clip = Hold("s", "position.x", 0, events: new MotionEvent(0.25f, "tick", "p")) }])]);
         var node = new Node("hero");
         var receiver = node.AddComponent<EventSink>();
         var player = PlayerWith(graph, node);
-        int handled = 0;
         player.EventHandler = (_, _) => throw new InvalidOperationException("boom");
-        player.EventHandler += (_, _) => handled++;
         Frames(1, Quarter);
         Assert.Equal(["tick:p"], receiver.Heard);
         Assert.Contains(Logs, l => l.Kind == LogKind.Exception && l.Message.Contains("boom"));
+
+        // A receiver added while the animator plays hears the next pass.
+        var late = node.AddComponent<EventSink>();
+        Frames(4, Quarter);
+        Assert.Equal(["tick:p"], late.Heard);
+        Assert.Equal(2, receiver.Heard.Count);
     }
 
     public sealed class EventSink : Component, IMotionEventReceiver
