@@ -19,6 +19,7 @@ public sealed class RecordingBehaviour : MotionStateBehaviour
     public override void OnStateEnter(MotionPlayer player, in MotionStateInfo state, int layer) => Heard.Add($"enter {state.Name} {state.NormalizedTime:0.##}");
     public override void OnStateUpdate(MotionPlayer player, in MotionStateInfo state, int layer) => Heard.Add($"update {state.Name} {state.NormalizedTime:0.##}");
     public override void OnStateExit(MotionPlayer player, in MotionStateInfo state, int layer) => Heard.Add($"exit {state.Name} {state.NormalizedTime:0.##}");
+    protected override void OnDisabled() => Heard.Add("disabled");
 }
 
 public class MotionPlayerTests : EngineTest
@@ -209,7 +210,14 @@ public class MotionPlayerTests : EngineTest
         player.SetTrigger("go");
         Frames(2, Quarter);
         Assert.Equal(["enter a 0", "update a 0.25", "update a 0.5", "enter b 0", "update a 0.75", "update b 0.25", "exit a 0.75"], RecordingBehaviour.Heard);
-        Assert.Equal(2, player.GetBehaviours<RecordingBehaviour>().Length);
+        var behaviours = player.GetBehaviours<RecordingBehaviour>();
+        Assert.Equal(2, behaviours.Length);
+
+        // A switched-off behaviour hears nothing more, and hears that it was switched off.
+        RecordingBehaviour.Heard.Clear();
+        foreach (var b in behaviours) b.Enabled = false;
+        Frames(1, Quarter);
+        Assert.Equal(["disabled", "disabled"], RecordingBehaviour.Heard);
     }
 
     [Fact]
