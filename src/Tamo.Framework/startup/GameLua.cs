@@ -164,6 +164,7 @@ public class GameLua : Component
         GameStart?.DestoryStartView();
         var view = Node.GetComponent<CLuaErrorView>() ?? Node.AddComponent<CLuaErrorView>();
         view.Text = message;
+        view.Alert = _moduleManager?.Alert;
     }
 
     protected override void OnFrame() => _moduleManager?.OnFrame();
