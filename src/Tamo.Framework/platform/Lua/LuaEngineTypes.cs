@@ -21,6 +21,9 @@ internal static class LuaEngineTypes
         typeof(Tween), typeof(TweenSequence), typeof(Tweens), typeof(Ease), typeof(Easing), typeof(EaseCurve), typeof(CurveKey),
         typeof(LoopKind), typeof(TweenUpdateKind), typeof(RotationMode), typeof(ScrambleMode), typeof(PathKind), typeof(PathOrientation),
         typeof(PathHandles), typeof(TweenPath), typeof(TweenEvent), typeof(TweenAnimationType), typeof(TweenTargetType),
+        // The animator's state, events and clip swaps, and the rigs a skeletal view shows: scripts drive characters with them.
+        typeof(MotionStateInfo), typeof(MotionEvent), typeof(MotionClip), typeof(MotionGraph), typeof(MotionOverride),
+        typeof(RigData),
         .. Optional.Select(n => typeof(Node).Assembly.GetType(n)).OfType<Type>(),
     ];
 
