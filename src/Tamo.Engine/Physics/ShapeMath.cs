@@ -130,7 +130,7 @@ internal static class ShapeMath
             if (gap > best) { best = gap; bestAxis = dist < 0 ? -axis : axis; }
         }
         normal = bestAxis;
-        point = (ClosestOnBox(a.Center, b) + ClosestOnBox(b.Center, a)) * 0.5f;
+        point = ClosestOnBox(a.Center, b);
         return best;
     }
 
