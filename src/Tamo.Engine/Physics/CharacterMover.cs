@@ -73,10 +73,10 @@ public sealed class CharacterMover : BodyShape
 
         // Up by the step height (less under a ceiling), across, then down again by what was lifted:
         // a ledge below the step height is walked onto, a higher one stops the move.
-        pos = Sweep(pos, new Vector3(0, up + lift, 0));
+        pos = Sweep(pos, new Vector3(0, up + lift, 0), false);
         float lifted = Math.Clamp(pos.Y - start.Y - up, 0, lift);
-        pos = Sweep(pos, side);
-        pos = Sweep(pos, new Vector3(0, -(down + lifted), 0));
+        pos = Sweep(pos, side, false);
+        pos = Sweep(pos, new Vector3(0, -(down + lifted), 0), lift > 0);
         if (!IsGrounded) Probe(pos);
         Node.Position = pos - offset;
         LastMotion = pos - start;
@@ -99,7 +99,7 @@ public sealed class CharacterMover : BodyShape
         return IsGrounded;
     }
 
-    private Vector3 Sweep(Vector3 pos, Vector3 delta)
+    private Vector3 Sweep(Vector3 pos, Vector3 delta, bool stepping)
     {
         float length = delta.Length();
         if (length < 1e-7f) return pos;
@@ -109,12 +109,12 @@ public sealed class CharacterMover : BodyShape
         for (int i = 0; i < steps; i++)
         {
             pos += part;
-            pos = Resolve(pos);
+            pos = Resolve(pos, stepping);
         }
         return pos;
     }
 
-    private Vector3 Resolve(Vector3 pos)
+    private Vector3 Resolve(Vector3 pos, bool stepping)
     {
         float skin = MathF.Max(0, SkinWidth);
         float walkable = MathF.Cos(Math.Clamp(SlopeLimit, 0, 90) * MathF.PI / 180f) - 1e-5f;
@@ -127,10 +127,17 @@ public sealed class CharacterMover : BodyShape
             {
                 var other = PhysicsWorld.ShapeAtCandidate(i);
                 if (other == this) continue;
-                float sep = ShapeMath.Separation(pose, other._pose, out var n, out _);
+                float sep = ShapeMath.Separation(pose, other._pose, out var n, out var point);
                 if (sep >= skin) continue;
                 float depth = skin - sep;
-                if (n.Y >= walkable)
+                if (stepping && n.Y > 0 && n.Y < walkable && LedgeTop(other, pos, point, n, out float top))
+                {
+                    // Coming down onto the edge of a ledge within the step height: stand on its top.
+                    pos.Y += MathF.Max(0, top + skin - Feet(pos));
+                    Flags |= MoveFlags.Below;
+                    IsGrounded = true;
+                }
+                else if (n.Y >= walkable)
                 {
                     // Ground lifts straight up, so standing on a walkable slope does not slide.
                     pos.Y += depth / MathF.Max(n.Y, 1e-3f);
@@ -157,6 +164,27 @@ public sealed class CharacterMover : BodyShape
             if (!moved) break;
         }
         return pos;
+    }
+
+    private float Feet(Vector3 center) => center.Y - MathF.Max(Height * 0.5f, Radius);
+
+    /// <summary>
+    /// Whether a touch at <paramref name="point"/> is the edge of a walkable top no higher than the step offset
+    /// above the feet, rather than a steep slope: a short ray down just past the edge must find walkable ground.
+    /// </summary>
+    private bool LedgeTop(BodyShape other, Vector3 center, Vector3 point, Vector3 normal, out float top)
+    {
+        top = 0;
+        float feet = Feet(center);
+        if (point.Y > feet + StepOffset) return false;
+        var inward = new Vector3(-normal.X, 0, -normal.Z);
+        float len = inward.Length();
+        if (len < 1e-4f) return false;
+        var origin = new Vector3(point.X, feet + StepOffset + 0.01f, point.Z) + inward / len * 0.02f;
+        float walkable = MathF.Cos(Math.Clamp(SlopeLimit, 0, 90) * MathF.PI / 180f) - 1e-5f;
+        if (!ShapeMath.Ray(origin, -Vector3.UnitY, other._pose, out float d, out var n) || n.Y < walkable || d > StepOffset + 0.05f) return false;
+        top = origin.Y - d;
+        return true;
     }
 
     private void Probe(Vector3 pos)

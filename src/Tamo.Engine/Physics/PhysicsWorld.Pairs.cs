@@ -163,15 +163,20 @@ public static partial class PhysicsWorld
     private static void Dispatch()
     {
         // Handlers may enable, disable or destroy shapes; the events of this step were all taken first.
+        // Exits go first, so a handler that forgets a wall on exit and learns one on enter ends with the new one.
         int count = _eventCount;
-        for (int i = 0; i < count; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var ev = _events[i];
-            _events[i] = default;
-            // A shape that left the world hears no more; the one that stays hears that it left.
-            if (ev.Kind != EventKind.Exit || ev.A._index >= 0) Tell(ev.A, new Contact(ev.A, ev.B, ev.Point, ev.Normal, ev.Separation), ev.Kind, ev.Zone);
-            if (ev.Kind != EventKind.Exit || ev.B._index >= 0) Tell(ev.B, new Contact(ev.B, ev.A, ev.Point, -ev.Normal, ev.Separation), ev.Kind, ev.Zone);
+            for (int i = 0; i < count; i++)
+            {
+                var ev = _events[i];
+                if ((ev.Kind == EventKind.Exit) != (pass == 0)) continue;
+                // A shape that left the world hears no more; the one that stays hears that it left.
+                if (ev.Kind != EventKind.Exit || ev.A._index >= 0) Tell(ev.A, new Contact(ev.A, ev.B, ev.Point, ev.Normal, ev.Separation), ev.Kind, ev.Zone);
+                if (ev.Kind != EventKind.Exit || ev.B._index >= 0) Tell(ev.B, new Contact(ev.B, ev.A, ev.Point, -ev.Normal, ev.Separation), ev.Kind, ev.Zone);
+            }
         }
+        Array.Clear(_events, 0, count);
         _eventCount = 0;
     }
 
