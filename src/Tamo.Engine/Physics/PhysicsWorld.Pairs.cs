@@ -145,19 +145,27 @@ public static partial class PhysicsWorld
 
     private static void EndMissingPairs()
     {
+        // One pass: ended pairs are told and dropped, the rest close up in order.
+        int kept = 0;
         for (int i = 0; i < _pairCount; i++)
         {
-            ref var p = ref _pairList[i];
-            if (p.Seen == _step) continue;
-            var pose = p.A._index >= 0 ? p.A._pose : p.B._pose;
-            AddEvent(p.A, p.B, EventKind.Exit, p.Zone, pose.Center, Vector3.Zero, float.PositiveInfinity);
-            _pairs.Remove(PairKey(p.A, p.B));
-            // Keep the rest in order: later pairs move down one place.
-            Array.Copy(_pairList, i + 1, _pairList, i, _pairCount - i - 1);
-            _pairList[--_pairCount] = default;
-            for (int k = i; k < _pairCount; k++) _pairs[PairKey(_pairList[k].A, _pairList[k].B)] = k;
-            i--;
+            var p = _pairList[i];
+            if (p.Seen != _step)
+            {
+                var pose = p.A._index >= 0 ? p.A._pose : p.B._pose;
+                AddEvent(p.A, p.B, EventKind.Exit, p.Zone, pose.Center, Vector3.Zero, float.PositiveInfinity);
+                _pairs.Remove(PairKey(p.A, p.B));
+                continue;
+            }
+            if (kept != i)
+            {
+                _pairList[kept] = p;
+                _pairs[PairKey(p.A, p.B)] = kept;
+            }
+            kept++;
         }
+        Array.Clear(_pairList, kept, _pairCount - kept);
+        _pairCount = kept;
     }
 
     private static void Dispatch()
