@@ -26,6 +26,7 @@ public sealed class CharacterMover : BodyShape
     /// <summary>The gap it keeps from what it touches.</summary>
     public float SkinWidth = 0.01f;
 
+    private const int MaxSteps = 256;
     private Vector3 _fall;
 
     /// <summary>True when the last move ended on walkable ground.</summary>
@@ -103,8 +104,9 @@ public sealed class CharacterMover : BodyShape
     {
         float length = delta.Length();
         if (length < 1e-7f) return pos;
-        // Steps of at most half the radius cannot tunnel through anything thicker than that.
-        int steps = Math.Max(1, (int)MathF.Ceiling(length / MathF.Max(0.01f, Radius * 0.5f)));
+        // Steps of at most half the radius cannot tunnel through anything thicker than that; a move
+        // longer than MaxSteps of them (a teleport) takes bigger steps rather than stalling the frame.
+        int steps = (int)Math.Clamp(MathF.Ceiling(length / MathF.Max(0.01f, Radius * 0.5f)), 1, MaxSteps);
         var part = delta / steps;
         for (int i = 0; i < steps; i++)
         {

@@ -17,7 +17,7 @@ public static partial class PhysicsWorld
         int layerMask = -1, bool hitZones = false)
     {
         hit = default;
-        if (!Unit(direction, out var dir) || !(maxDistance >= 0)) return false;
+        if (!Unit(direction, out var dir) || !(maxDistance >= 0) || !Finite(origin)) return false;
         if (_stale) SyncTransforms();
         int stamp = ++_stamp;
         float best = maxDistance;
@@ -61,7 +61,7 @@ public static partial class PhysicsWorld
         int layerMask = -1, bool hitZones = false)
     {
         hit = default;
-        if (!Unit(direction, out var dir) || !(maxDistance >= 0) || !(radius >= 0)) return false;
+        if (!Unit(direction, out var dir) || !(maxDistance >= 0) || !(radius >= 0) || !float.IsFinite(radius) || !Finite(origin)) return false;
         if (_stale) SyncTransforms();
         float reach = float.IsPositiveInfinity(maxDistance) ? ReachOfWorld(origin) : maxDistance;
         var end = origin + dir * reach;
@@ -118,6 +118,7 @@ public static partial class PhysicsWorld
     private static int Overlap(ShapePose query, BodyShape[] results, int layerMask, bool hitZones)
     {
         ArgumentNullException.ThrowIfNull(results);
+        if (!Finite(query.Min) || !Finite(query.Max)) return 0;
         if (_stale) SyncTransforms();
         int count = Gather(query.Min, query.Max, layerMask, hitZones), found = 0;
         for (int i = 0; i < count && found < results.Length; i++)

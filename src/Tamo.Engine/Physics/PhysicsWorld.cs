@@ -23,7 +23,19 @@ public static partial class PhysicsWorld
     private static int _stamp;
 
     /// <summary>Acceleration of dynamic bodies, units per second squared (default (0, −9.81, 0)).</summary>
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    public static Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!Finite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "gravity is a finite vector");
+            _gravity = value;
+        }
+    }
+
+    private static Vector3 _gravity = DefaultGravity;
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>The broad phase's cell edge in world units (default 4): about the size of a typical body, or a few.</summary>
     public static float CellSize
@@ -80,7 +92,7 @@ public static partial class PhysicsWorld
         _stale = true;
         _relink = false;
         _step = 0;
-        Gravity = DefaultGravity;
+        _gravity = DefaultGravity;
         _cellSize = 4;
         _contactOffset = 0.02f;
         PhysicsLayers.Reset();

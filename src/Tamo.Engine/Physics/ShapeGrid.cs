@@ -55,7 +55,8 @@ internal sealed class ShapeGrid
             ref var r = ref _ranges[i];
             Cells(pose.Min - new Vector3(margin), pose.Max + new Vector3(margin), out r.X0, out r.Y0, out r.Z0, out r.X1, out r.Y1, out r.Z1);
             long cells = (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1) * (r.Z1 - r.Z0 + 1);
-            r.Oversize = cells > MaxCellsPerShape;
+            // A shape placed at a non-finite position (a NaN from a script) stays out of the cells.
+            r.Oversize = cells > MaxCellsPerShape || cells <= 0 || !float.IsFinite(pose.Min.X + pose.Min.Y + pose.Min.Z + pose.Max.X + pose.Max.Y + pose.Max.Z);
             if (r.Oversize)
             {
                 if (_oversizeCount == _oversize.Length) Array.Resize(ref _oversize, _oversize.Length * 2);
@@ -102,7 +103,7 @@ internal sealed class ShapeGrid
         x1 = CellOf(max.X); y1 = CellOf(max.Y); z1 = CellOf(max.Z);
     }
 
-    public int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v * _inverse), -1_000_000f, 1_000_000f);
+    public int CellOf(float v) => float.IsNaN(v) ? 0 : (int)Math.Clamp(MathF.Floor(v * _inverse), -1_000_000f, 1_000_000f);
 
     /// <summary>The first entry of cell (x, y, z), walked with <see cref="Next"/>; entries of other cells in the same bucket are skipped.</summary>
     public int First(int x, int y, int z)

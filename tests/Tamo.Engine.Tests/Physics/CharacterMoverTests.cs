@@ -160,4 +160,14 @@ public sealed class CharacterMoverTests : PhysicsTest
         Assert.Equal(MoveFlags.None, mover.Move(new Vector3(5, 0, 0)));
         Assert.Equal(5f, mover.Node.Position.X, 4);
     }
+
+    [Fact]
+    public void A_huge_or_broken_move_from_a_script_ends_at_once_and_a_broken_one_moves_nothing()
+    {
+        var mover = Mover(new Vector3(0, 1, 0));
+        mover.Move(new Vector3(1e9f, 0, 0));
+        Assert.Equal(1e9f, mover.Node.Position.X, 0);
+        Assert.Equal(MoveFlags.None, mover.Move(new Vector3(float.NaN, 0, 0)));
+        Assert.Equal(1e9f, mover.Node.Position.X, 0);
+    }
 }

@@ -156,4 +156,23 @@ public sealed class QueryTests : PhysicsTest
         Assert.False(PhysicsWorld.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
         Assert.True(PhysicsWorld.CastRay(new Vector3(10, 5, 0), -Vector3.UnitY, out _));
     }
+
+    [Fact]
+    public void Non_finite_input_from_a_script_finds_nothing_and_a_shape_at_nan_keeps_the_rest_working()
+    {
+        var box = Shape<BoxShape>("box", Vector3.Zero);
+        var lost = Shape<SphereShape>("lost", new Vector3(float.NaN, 0, 0));
+        Body(lost, gravityScale: 0);
+        var results = new BodyShape[4];
+
+        Steps(2);
+
+        Assert.False(PhysicsWorld.CastRay(new Vector3(float.NaN, 5, 0), -Vector3.UnitY, out _));
+        Assert.False(PhysicsWorld.CastSphere(new Vector3(0, 5, 0), float.PositiveInfinity, -Vector3.UnitY, out _));
+        Assert.Equal(0, PhysicsWorld.OverlapSphere(new Vector3(0, float.NaN, 0), 1, results));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.Gravity = new Vector3(0, float.NaN, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsWorld.CellSize = 0);
+        Assert.True(PhysicsWorld.CastRay(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Shape);
+    }
 }
