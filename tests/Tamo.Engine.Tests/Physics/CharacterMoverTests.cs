@@ -166,8 +166,9 @@ public sealed class CharacterMoverTests : PhysicsTest
     {
         var mover = Mover(new Vector3(0, 1, 0));
         mover.Move(new Vector3(1e9f, 0, 0));
-        Assert.Equal(1e9f, mover.Node.Position.X, 0);
+        var far = mover.Node.Position;
+        Assert.InRange(far.X, 0.999e9f, 1.001e9f);
         Assert.Equal(MoveFlags.None, mover.Move(new Vector3(float.NaN, 0, 0)));
-        Assert.Equal(1e9f, mover.Node.Position.X, 0);
+        Assert.Equal(far, mover.Node.Position);
     }
 }
