@@ -5,10 +5,19 @@ namespace Tamo.Bench.Physics;
 
 /// <summary>
 /// The benchmark arena: a floor walled in, one static box per 16 square units, and upright dynamic capsules
-/// sliding about with bouncy walls. The area grows with the capsule count, so the density stays the same.
+/// sliding about with bouncy walls; every tenth capsule has a contact handler. The area grows with the capsule count, so the density stays the same.
 /// </summary>
 internal static class PhysicsArena
 {
+    public sealed class TouchCounter : Component, IContactHandler
+    {
+        public int Touches;
+
+        public void OnContactEnter(in Contact contact) => Touches++;
+        public void OnContactStay(in Contact contact) => Touches++;
+        public void OnContactExit(in Contact contact) => Touches++;
+    }
+
     public static float Build(int capsules, int seed = 7)
     {
         var random = new Random(seed);
@@ -36,6 +45,8 @@ internal static class PhysicsArena
             body.Bounce = 1;
             double a = random.NextDouble() * Math.PI * 2;
             body.Velocity = new Vector3((float)Math.Cos(a), 0, (float)Math.Sin(a)) * 3;
+            // Every tenth capsule listens, so the measured step also tells handlers.
+            if (i % 10 == 0) node.AddComponent<TouchCounter>();
         }
         return half;
     }
