@@ -43,6 +43,7 @@ internal static class PhysicsArena
             shape.Height = 1.8f;
             var body = node.AddComponent<PhysicsBody>();
             body.Bounce = 1;
+            body.Friction = 0; // they keep moving for as long as the benchmark runs
             double a = random.NextDouble() * Math.PI * 2;
             body.Velocity = new Vector3((float)Math.Cos(a), 0, (float)Math.Sin(a)) * 3;
             // Every tenth capsule listens, so the measured step also tells handlers.

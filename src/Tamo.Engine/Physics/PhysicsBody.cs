@@ -26,6 +26,12 @@ public sealed class PhysicsBody : Component
     /// <summary>The fraction of speed kept when bouncing off something (0 does not bounce, 1 keeps it all).</summary>
     public float Bounce;
 
+    /// <summary>
+    /// How hard sliding along what it presses on is braked: the sideways push is at most this times the push
+    /// that keeps them apart (0 slides forever; a pair takes the larger of its two values).
+    /// </summary>
+    public float Friction = 0.5f;
+
     internal int _index = -1;
 
     /// <summary>True for a dynamic body.</summary>

@@ -106,8 +106,16 @@ public static partial class PhysicsWorld
         if (closing >= 0) return;
         float bounce = MathF.Max(bodyA?.Bounce ?? 0, bodyB?.Bounce ?? 0);
         float impulse = -(1 + bounce) * closing / w;
-        if (wa > 0) bodyA!.Velocity += normal * (impulse * wa);
-        if (wb > 0) bodyB!.Velocity -= normal * (impulse * wb);
+        // Friction brakes the sliding part, by at most the friction times the push that kept them apart.
+        var relative = va - vb;
+        var sliding = relative - normal * Vector3.Dot(relative, normal);
+        float speed = sliding.Length();
+        float friction = MathF.Max(bodyA?.Friction ?? 0, bodyB?.Friction ?? 0);
+        var brake = Vector3.Zero;
+        if (speed > 1e-6f && friction > 0)
+            brake = -sliding / speed * MathF.Min(speed / w, friction * -closing / w);
+        if (wa > 0) bodyA!.Velocity += (normal * impulse + brake) * wa;
+        if (wb > 0) bodyB!.Velocity -= (normal * impulse + brake) * wb;
     }
 
     private static long PairKey(BodyShape a, BodyShape b)

@@ -21,6 +21,30 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(MathF.Abs(body.Velocity.Y) < 0.25f, $"resting, got {body.Velocity}");
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.2f)]
+    public void A_crate_sliding_on_the_floor_stops_where_friction_says(float friction)
+    {
+        Floor();
+        var crate = Shape<BoxShape>("crate", new Vector3(0, 0.5f, 0));
+        var body = Body(crate);
+        body.Friction = friction;
+        body.Velocity = new Vector3(4, 0, 0);
+
+        Steps(300);
+
+        // Braked by friction × g each step: it covers v0² / (2 µ g) and half a step's travel more.
+        float expected = 4 * 4 / (2 * friction * 9.81f) + 4 * Step / 2;
+        Assert.Equal(expected, crate.Node.Position.X, expected * 0.02f);
+        Assert.True(MathF.Abs(body.Velocity.X) < 1e-4f);
+
+        body.Friction = 0;
+        body.Velocity = new Vector3(4, 0, 0);
+        Steps(50);
+        Assert.Equal(4f, body.Velocity.X, 4);
+    }
+
     [Fact]
     public void A_kinematic_body_moves_by_its_velocity_and_pushes_a_dynamic_one_without_being_pushed()
     {
