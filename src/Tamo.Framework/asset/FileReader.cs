@@ -29,7 +29,7 @@ public class FileReader
             callBack?.Invoke(null);
             yield break;
         }
-        using var request = WebRequest.Get(url).Send();
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -48,7 +48,7 @@ public class FileReader
             callBack?.Invoke("");
             yield break;
         }
-        using var request = WebRequest.Get(url).Send();
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -67,7 +67,7 @@ public class FileReader
             callBack?.Invoke(null);
             yield break;
         }
-        using var request = WebRequest.Get(url).Send();
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -159,6 +159,16 @@ public class FileReader
     }
 
     public string ChangeRealPath(string strPath) => strPath;
+
+    // Settings files and lists: bounded in time and size, so a stalled or bloated answer cannot hold the start-up.
+    private static WebRequest Limited(WebRequest request)
+    {
+        CDownLoadLimits.Limit(request);
+        // The smaller of the list cap and the reply cap every request starts with.
+        if (request.MaxBodyBytes <= 0 || request.MaxBodyBytes > CDownLoadLimits.MaxListBytes)
+            request.MaxBodyBytes = CDownLoadLimits.MaxListBytes;
+        return request;
+    }
 
     private static byte[]? ReadLocalBytes(string path)
     {
