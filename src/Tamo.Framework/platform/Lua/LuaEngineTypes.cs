@@ -15,6 +15,8 @@ internal static class LuaEngineTypes
     [
         typeof(EngineObject), typeof(Node), typeof(Component), typeof(Layers),
         typeof(Clock), typeof(TextAsset), typeof(InputState), typeof(Touch), typeof(TouchPhase), typeof(Key), typeof(MouseButton), typeof(Platform),
+        // Physics queries and settings (the shapes and bodies are components).
+        typeof(PhysicsWorld), typeof(PhysicsLayers), typeof(RayHit), typeof(BodyMotion), typeof(ShapeKind), typeof(CapsuleAxis), typeof(MoveFlags),
         // A control's events (a button's Click): scripts hook their own functions to them.
         typeof(UiAction),
         // Tweens: scripts make, chain and control them, and ease by name. A stored callback's calls are the template's, not theirs.
