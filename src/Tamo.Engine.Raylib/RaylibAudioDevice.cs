@@ -15,6 +15,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private RaylibAudioDevice() { }
 
+    /// <inheritdoc/>
     public bool IsReady => !_disposed;
 
     /// <summary>Starts the sound card; a silent device when that fails.</summary>
@@ -41,6 +42,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private static void EngineFallback(string message) => EngineLog.Warn(message);
 
+    /// <inheritdoc/>
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -53,6 +55,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
+    /// <inheritdoc/>
     public void Update()
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
@@ -66,6 +69,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>Stops every voice and closes the sound card.</summary>
     public void Dispose()
     {
         if (_disposed) return;

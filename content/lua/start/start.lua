@@ -196,9 +196,30 @@ local function showMenu()
     end)
 end
 
+-- Game data ---------------------------------------------------------------------------------------
+
+-- The level table: 10,000 rows of JSON, keyed by each row's "key". A field holding JSON in a string
+-- ("drops") reads as an array. The level list view shows it once the list widgets are in.
+local LEVELS = 'assets/bundle/data/levels.json'
+
+local function readLevels()
+    loadAsset(LEVELS, function(asset)
+        local levels = ConfigData.parse(asset.Bytes)
+        if not levels then
+            return -- the parse logged why
+        end
+        local row = levels:get_Item(5000)
+        local drops = row:get_Item('drops')
+        log(string.format('levels: %d; level 5000 is %s, %d stars, reward %d, drops %d and %d',
+            levels.Count, row:get_Item('name').m_Value, row:get_Item('stars').AsInt, row:get_Item('reward').AsInt,
+            drops:get_Item(0).AsInt, drops:get_Item(1).AsInt))
+    end)
+end
+
 netHandlers.SDK_LOGIN = function(user)
     log('logged in as ' .. tostring(user))
     showMenu()
+    readLevels()
 end
 
 -- The face set comes from the atlas by the script, not by name.

@@ -5,6 +5,7 @@ public static class Audio
 {
     private static IAudioDevice _device = new SilentAudioDevice();
 
+    /// <summary>The device that plays sound: silent until the backend installs one.</summary>
     public static IAudioDevice Device => _device;
 
     /// <summary>Whether sound actually comes out.</summary>

@@ -1,8 +1,11 @@
 namespace Tamo.Engine;
 
+/// <summary>How a clip's bytes are encoded.</summary>
 public enum AudioClipFormat
 {
+    /// <summary>RIFF WAVE.</summary>
     Wav = 0,
+    /// <summary>Ogg Vorbis.</summary>
     Ogg = 1,
 }
 
@@ -15,7 +18,9 @@ public sealed class AudioClip : Asset
         Format = format;
     }
 
+    /// <summary>The encoded bytes, as read.</summary>
     public byte[] Data { get; }
+    /// <summary>The encoding, told from the header.</summary>
     public AudioClipFormat Format { get; }
 
     /// <summary>A clip from the bytes of a .wav or .ogg file, told apart by their header.</summary>

@@ -12,6 +12,7 @@ public sealed class AudioSource : Component
     [Stored] private bool _playOnEnable;
     private IAudioVoice? _voice;
 
+    /// <summary>The clip the next <see cref="Play"/> plays; a clip already playing goes on.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -29,6 +30,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Whether the clip starts over when it ends; applies to the playing voice at once.</summary>
     public bool Loop
     {
         get => _loop;
@@ -49,28 +51,35 @@ public sealed class AudioSource : Component
     /// <summary>True while the sound plays (not while paused, not after it ended).</summary>
     public bool IsPlaying => _voice is { IsPlaying: true };
 
+    /// <summary>Whether the clip is paused (playing but held).</summary>
     public bool IsPaused => _voice is { IsPaused: true };
 
+    /// <summary>Plays the clip from its start, stopping what this source played before.</summary>
     public void Play()
     {
         Stop();
         _voice = Audio.Play(_clip, Math.Clamp(_volume, 0f, 1f), _loop);
     }
 
+    /// <summary>Holds the playing clip where it is.</summary>
     public void Pause() => _voice?.Pause();
 
+    /// <summary>Goes on from where <see cref="Pause"/> held the clip.</summary>
     public void UnPause() => _voice?.Resume();
 
+    /// <summary>Stops the clip.</summary>
     public void Stop()
     {
         _voice?.Stop();
         _voice = null;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (_playOnEnable) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => Stop();
 }

@@ -16,15 +16,22 @@ public interface IAudioDevice : IDisposable
 /// <summary>One playing clip.</summary>
 public interface IAudioVoice
 {
+    /// <summary>The clip being played.</summary>
     AudioClip Clip { get; }
+    /// <summary>True until the clip ended (without a loop) or was stopped.</summary>
     bool IsPlaying { get; }
+    /// <summary>True while held by <see cref="Pause"/>.</summary>
     bool IsPaused { get; }
+    /// <summary>Whether the clip starts over when it ends.</summary>
     bool Loop { get; set; }
 
     /// <summary>0..1.</summary>
     float Volume { get; set; }
 
+    /// <summary>Holds the clip where it is.</summary>
     void Pause();
+    /// <summary>Goes on after <see cref="Pause"/>.</summary>
     void Resume();
+    /// <summary>Stops the clip for good.</summary>
     void Stop();
 }

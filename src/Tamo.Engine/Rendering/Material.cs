@@ -5,6 +5,7 @@ public sealed class Material : Asset
 {
     private static Material? _default;
 
+    /// <summary>A material of the shader kind, white and untextured.</summary>
     public Material(ShaderKind shader = ShaderKind.Unlit, string name = "") : base(name) => Shader = shader;
 
     /// <summary>A copy of another material (a separate object: changing one leaves the other alone).</summary>
@@ -15,8 +16,11 @@ public sealed class Material : Asset
         MainTexture = source.MainTexture;
     }
 
+    /// <summary>The shading.</summary>
     public ShaderKind Shader { get; set; }
+    /// <summary>Tints what is drawn.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>The texture, or none for plain colour.</summary>
     public Texture? MainTexture { get; set; }
 
     /// <summary>The shared white unlit material used when a mesh has none.</summary>

@@ -8,6 +8,7 @@ public sealed class RenderTexture : Texture
 {
     private static readonly List<RenderTexture> FreeTemporaries = [];
 
+    /// <summary>A render texture of that size; <paramref name="format"/> is kept for callers and not used by this backend.</summary>
     public RenderTexture(int width, int height, int depthBits = 24, int format = 0, string name = "")
         : base(width, height, null, name)
     {
@@ -15,7 +16,9 @@ public sealed class RenderTexture : Texture
         Format = format;
     }
 
+    /// <summary>Bits of the depth buffer.</summary>
     public int DepthBits { get; }
+    /// <summary>The format code asked for.</summary>
     public int Format { get; }
 
     /// <summary>Whether it was handed out by <see cref="GetTemporary"/> and not yet given back.</summary>

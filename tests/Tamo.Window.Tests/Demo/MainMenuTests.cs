@@ -131,6 +131,16 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_level_table_comes_in_its_own_bundle_on_request_and_reads_through_ConfigData()
+    {
+        var install = _install!;
+        const string levels = "[start] levels: 10000; level 5000 is Desert 50, 3 stars, reward 600, drops 1002 and 2000";
+        install.StepUntilLogged(levels);
+        var log = install.WaitForLogLine(levels);
+        Assert.Contains(log, l => l.Contains("down load success file=") && l.Contains("/AssetBundle/data/tables_"));
+    }
+
+    [DisplayFact]
     public void A_held_button_shows_its_pressed_sprite_and_a_long_press_reaches_the_script()
     {
         var install = StartedMenu();
