@@ -142,18 +142,22 @@ local function faces(atlas)
     return set
 end
 
--- The level list: 10,000 levels made here, shown in a recycled list that asks for the rows it shows.
-local LEVEL_COUNT = 10000
-local levels = {}
-for i = 1, LEVEL_COUNT do
-    levels[i] = { name = 'Level ' .. i, stars = (i * 7) % 4 }
-end
+-- The level list shows the level table (read below) in a recycled list that asks for the rows it shows;
+-- whichever comes first, the menu or the table, waits for the other.
+local levelRows
 
 local function fillLevels(list, first, count)
     for k = 0, count - 1 do
-        local level = levels[first + k + 1]
-        local row = list:GetUpdateItemsRefreshItemByIndex(k)
-        row:getEventComponent('txt'):SetText(level.name .. '  ' .. string.rep('*', level.stars))
+        local row = levelRows:get_Item(first + k + 1)
+        local text = string.format('%d  %s  %s', first + k + 1, row:get_Item('name').m_Value,
+            string.rep('*', row:get_Item('stars').AsInt))
+        list:GetUpdateItemsRefreshItemByIndex(k):getEventComponent('txt'):SetText(text)
+    end
+end
+
+local function showLevels()
+    if menu.levels and levelRows then
+        menu.levels:SetItemsCountAndCallBack(levelRows.Count, fillLevels)
     end
 end
 
@@ -183,7 +187,7 @@ local function buildMenu(view)
     welcome.Text = CSdfTextHud.MatchFace('Welcome back [01] hero [02]')
     loadAsset(ATLAS, function(atlas) welcome.SpriteSet = faces(atlas) end)
     menu.levels = registry:getEventComponent('levels')
-    menu.levels:SetItemsCountAndCallBack(LEVEL_COUNT, fillLevels)
+    showLevels()
     showPanel('menu')
 end
 
@@ -199,7 +203,7 @@ end
 -- Game data ---------------------------------------------------------------------------------------
 
 -- The level table: 10,000 rows of JSON, keyed by each row's "key". A field holding JSON in a string
--- ("drops") reads as an array. The level list view shows it once the list widgets are in.
+-- ("drops") reads as an array. The menu's level list shows it.
 local LEVELS = 'assets/bundle/data/levels.json'
 
 local function readLevels()
@@ -208,6 +212,8 @@ local function readLevels()
         if not levels then
             return -- the parse logged why
         end
+        levelRows = levels
+        showLevels()
         local row = levels:get_Item(5000)
         local drops = row:get_Item('drops')
         log(string.format('levels: %d; level 5000 is %s, %d stars, reward %d, drops %d and %d',

@@ -211,14 +211,14 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_level_list_shows_rows_filled_by_Lua_and_the_jump_button_scrolls_to_level_5000()
+    public void The_level_list_shows_the_level_table_filled_by_Lua_and_the_jump_button_scrolls_to_level_5000()
     {
         StartedMenu();
         var list = Widget<CListView>("levels/levels_list");
         string? Row(int data) => (list.GetCanSeeItemsRefreshItemByDataIndex(data)?.getEventComponent("txt") as CText)?.Text;
         DemoInstall.StepUntil(() => list.SizeChangeIsFinished() && list.LstItemsList.Count > 0, "the level rows");
         Assert.Equal(10000, list.IntTotalItemsCount);
-        Assert.StartsWith("Level 1 ", Row(0));
+        Assert.Equal("1  Meadow 1  **", Row(0));
         Assert.True(list.LstItemsList.Count <= 14, $"{list.LstItemsList.Count} row objects");
         var shot = Shoot("levels");
         var rowColour = Color.FromBytes(51, 69, 102);
@@ -227,7 +227,7 @@ public sealed class MainMenuTests : IDisposable
 
         Click(ScreenPointOf(Node.FindByPath(Menu + "/levels/jump")!));
         DemoInstall.StepUntil(() => !list.BlIsScrollToTarget && list.IntFirstDataIndex >= 4990, "the jump to level 5,000");
-        Assert.StartsWith("Level 5000 ", Row(4999));
+        Assert.Equal("5000  Desert 50  ***", Row(4999));
         Assert.True(list.LstItemsList.Count <= 14, $"{list.LstItemsList.Count} row objects after the jump");
     }
 }
