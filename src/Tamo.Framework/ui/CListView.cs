@@ -328,7 +328,8 @@ public class CListView : CScrollRect, ISizeChange, ISizeRatio, IListView
 
     void ChangePos(bool forward, bool horizontal, float size, float p, int units)
     {
-        if (units <= 0) return;
+        // A live list a script has emptied or cut short has no whole row left to move.
+        if (units <= 0 || LstItemsList.Count < units) return;
         float pad = horizontal ? Vec4Padding.X : Vec4Padding.Z;
         float gap = horizontal ? Vec2Spacing.X : Vec2Spacing.Y;
         float d = IntIsPositive * p * (horizontal ? -1 : 1);

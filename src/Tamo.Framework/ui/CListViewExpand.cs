@@ -340,6 +340,8 @@ public class CListViewExpand : CScrollRect, ISizeChange, ISizeRatio, IListView
         float size = horizontal ? _w : _h, gap = horizontal ? Vec2Spacing.X : Vec2Spacing.Y;
         float pad = horizontal ? Vec4Padding.X : Vec4Padding.Z, scale = horizontal ? Vec2ContentScale.X : Vec2ContentScale.Y;
         int units = horizontal ? _rows : _cols;
+        // A live list a script has emptied or cut short has no whole row or column left to move.
+        if (units <= 0 || LstItemsList.Count < units) return;
         float stride = scale * (size + gap), c = horizontal ? -1 : 1;
         bool forward = (horizontal ? p - prev < 0 : p - prev > 0) == (IntIsPositive == 1);
         float d = c * IntIsPositive * p;

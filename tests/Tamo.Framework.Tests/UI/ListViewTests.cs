@@ -129,6 +129,18 @@ public sealed class ListViewTests : IDisposable
     }
 
     [Fact]
+    public void AScriptThatEmptiesTheLiveListLeavesScrollingSafe()
+    {
+        var list = Vertical(4, 5);
+        Fill(list, 100);
+        list.LstItemsList.RemoveRange(2, 18);
+        list.ScrollPosition(new Vector2(0, 300));
+        list.LstItemsList.Clear();
+        list.ScrollPosition(new Vector2(0, -200));
+        Assert.Equal(100f, list.Content!.Node.LocalPosition.Y);
+    }
+
+    [Fact]
     public void WithoutRecyclingEveryDataItemGetsAnObjectThatNeverMoves()
     {
         var list = Vertical(4, 5, l => l.BlIsReusingItems = false);
