@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 
 namespace Tamo.Codec;
@@ -7,6 +6,8 @@ namespace Tamo.Codec;
 /// The value codec of network message bodies, over a <see cref="CBytesBuffer"/> or a
 /// <see cref="CBytesBufferReader"/>. Everything is little-endian. Numbers up to 4 bytes come back as
 /// numbers and 8-byte values as decimal text, because a Lua number cannot hold every 64-bit value.
+/// This is the scripts' face of the codec; C# code uses <see cref="BufferCodec"/>, which writes the same
+/// bytes without boxing.
 /// </summary>
 public static class CBufferFilter
 {
@@ -14,8 +15,7 @@ public static class CBufferFilter
     {
         if (buffer == null)
             throw new ArgumentNullException(null, "ReadBytes buffer is null");
-        buffer.ReadByte(out var value);
-        return value;
+        return BufferCodec.ReadUInt8(buffer);
     }
 
     public static int Writeuint8(CBytesBuffer buffer, byte u8)
@@ -25,55 +25,31 @@ public static class CBufferFilter
         return buffer.WriteByte(u8);
     }
 
-    public static ushort Readuint16(CBytesBuffer buffer)
-    {
-        Span<byte> bytes = stackalloc byte[2];
-        ReadFixed(buffer, bytes);
-        return BinaryPrimitives.ReadUInt16LittleEndian(bytes);
-    }
+    public static ushort Readuint16(CBytesBuffer buffer) => BufferCodec.ReadUInt16(buffer);
 
     public static int Writeuint16(CBytesBuffer buffer, ushort u16)
     {
-        if (IsPlain(buffer))
-        {
-            BinaryPrimitives.WriteUInt16LittleEndian(buffer.Reserve(2), u16);
-            return 2;
-        }
-        Span<byte> bytes = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes, u16);
-        return WriteFixed(buffer, bytes);
+        BufferCodec.WriteUInt16(buffer, u16);
+        return 2;
     }
 
-    public static uint Readuint32(CBytesBuffer buffer)
-    {
-        Span<byte> bytes = stackalloc byte[4];
-        ReadFixed(buffer, bytes);
-        return BinaryPrimitives.ReadUInt32LittleEndian(bytes);
-    }
+    public static uint Readuint32(CBytesBuffer buffer) => BufferCodec.ReadUInt32(buffer);
 
     public static int Writeuint32(CBytesBuffer buffer, uint u32)
     {
-        if (IsPlain(buffer))
-        {
-            BinaryPrimitives.WriteUInt32LittleEndian(buffer.Reserve(4), u32);
-            return 4;
-        }
-        Span<byte> bytes = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes, u32);
-        return WriteFixed(buffer, bytes);
+        BufferCodec.WriteUInt32(buffer, u32);
+        return 4;
     }
 
     /// <summary>An unsigned 64-bit value as decimal text.</summary>
     public static string Readuint64(CBytesBuffer buffer) =>
-        ReadUInt64Value(buffer).ToString(CultureInfo.InvariantCulture);
+        BufferCodec.ReadUInt64(buffer).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Writes <paramref name="u64"/>, decimal text of an unsigned 64-bit value; returns 8.</summary>
     public static int Writeuint64(CBytesBuffer buffer, string u64)
     {
-        var value = ulong.Parse(u64, NumberStyles.None, CultureInfo.InvariantCulture);
-        Span<byte> bytes = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes, value);
-        return WriteFixed(buffer, bytes);
+        BufferCodec.WriteUInt64(buffer, ulong.Parse(u64, NumberStyles.None, CultureInfo.InvariantCulture));
+        return 8;
     }
 
     /// <summary>
@@ -82,16 +58,14 @@ public static class CBufferFilter
     /// </summary>
     public static object Readnumber(CBytesBuffer buffer)
     {
-        if (buffer.DataSize == 0)
-            return "0";
-        buffer.ReadByte(out var type);
-        return (NumberType)type switch
+        var value = BufferCodec.ReadNumber(buffer, out var type);
+        return type switch
         {
             NumberType.BIT_0 => 0,
-            NumberType.BIT_1 => Readuint8(buffer),
-            NumberType.BIT_2 => Readuint16(buffer),
-            NumberType.BIT_4 => Readuint32(buffer),
-            NumberType.BIT_8 => Readuint64(buffer),
+            NumberType.BIT_1 => (byte)value,
+            NumberType.BIT_2 => (ushort)value,
+            NumberType.BIT_4 => (uint)value,
+            NumberType.BIT_8 => value.ToString(CultureInfo.InvariantCulture),
             _ => "0",
         };
     }
@@ -109,45 +83,14 @@ public static class CBufferFilter
             string text => ulong.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture),
             _ => Convert.ToUInt64(number, CultureInfo.InvariantCulture),
         };
-        return WriteNumberValue(buffer, value);
-    }
-
-    internal static int WriteNumberValue(CBytesBuffer buffer, ulong value)
-    {
-        if (value == 0)
-        {
-            buffer.WriteByte((byte)NumberType.BIT_0);
-            return 1;
-        }
-        var (type, width) = value switch
-        {
-            < 0x100 => (NumberType.BIT_1, 1),
-            < 0x10000 => (NumberType.BIT_2, 2),
-            <= uint.MaxValue => (NumberType.BIT_4, 4),
-            _ => (NumberType.BIT_8, 8),
-        };
-        Span<byte> bytes = stackalloc byte[9];
-        bytes[0] = (byte)type;
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes[1..], value);
-        if (IsPlain(buffer))
-        {
-            bytes[..(width + 1)].CopyTo(buffer.Reserve(width + 1));
-            return width;
-        }
-        buffer.WriteByte(bytes[0]);
-        WriteFixed(buffer, bytes.Slice(1, width));
-        return width;
+        return BufferCodec.WriteNumber(buffer, value);
     }
 
     public static int Readsize(CBytesBuffer buffer)
     {
-        var first = Readuint8(buffer);
-        if (first != 0xFF)
-            return first;
-        var middle = Readuint16(buffer);
-        if (middle != 0xFFFF)
-            return middle;
-        return unchecked((int)Readuint32(buffer));
+        if (buffer == null)
+            throw new ArgumentNullException(null, "ReadBytes buffer is null");
+        return BufferCodec.ReadSize(buffer);
     }
 
     /// <summary>Writes a size prefix: 1 byte up to 254, 0xFF + uint16 up to 65534, else 0xFF 0xFF 0xFF + uint32.</summary>
@@ -155,24 +98,7 @@ public static class CBufferFilter
     {
         if (buffer == null)
             throw new ArgumentNullException(null, "writing buffer is null");
-        // A negative size has no wire form; its low byte would read back as a different value.
-        if (size < 0)
-            throw new ArgumentOutOfRangeException(null, size, "size must not be negative");
-        if (size <= 254)
-        {
-            buffer.WriteByte((byte)size);
-            return 1;
-        }
-        Span<byte> bytes = stackalloc byte[7];
-        var length = EncodeSize(size, bytes);
-        if (IsPlain(buffer))
-        {
-            bytes[..length].CopyTo(buffer.Reserve(length));
-            return length;
-        }
-        buffer.WriteByte(0xFF);
-        WriteFixed(buffer, bytes[1..length]);
-        return length;
+        return BufferCodec.WriteSize(buffer, size);
     }
 
     /// <summary>The size prefix for <paramref name="size"/> exactly as <see cref="Writesize"/> writes it; null for a negative size.</summary>
@@ -181,34 +107,14 @@ public static class CBufferFilter
         if (size < 0)
             return null;
         Span<byte> bytes = stackalloc byte[7];
-        return bytes[..EncodeSize(size, bytes)].ToArray();
-    }
-
-    private static int EncodeSize(int size, Span<byte> bytes)
-    {
-        if (size <= 254)
-        {
-            bytes[0] = (byte)size;
-            return 1;
-        }
-        bytes[0] = 0xFF;
-        if (size <= 65534)
-        {
-            BinaryPrimitives.WriteUInt16LittleEndian(bytes[1..], (ushort)size);
-            return 3;
-        }
-        bytes[1] = 0xFF;
-        bytes[2] = 0xFF;
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes[3..], (uint)size);
-        return 7;
+        return bytes[..BufferCodec.EncodeSize(size, bytes)].ToArray();
     }
 
     public static string Readstring(CBytesBuffer buffer)
     {
         if (buffer == null)
             throw new ArgumentNullException(null, "reading buffer is null");
-        var size = Readsize(buffer);
-        return buffer.ReadUtf8(size);
+        return BufferCodec.ReadString(buffer);
     }
 
     /// <summary>Writes the size prefix and the UTF-8 bytes; returns the byte count (0 for an empty text).</summary>
@@ -216,21 +122,7 @@ public static class CBufferFilter
     {
         if (buffer == null)
             throw new ArgumentNullException(null, "writing buffer is null");
-        var text = str ?? string.Empty;
-        var count = System.Text.Encoding.UTF8.GetByteCount(text);
-        Writesize(buffer, count);
-        if (count == 0)
-            return 0;
-        if (IsPlain(buffer))
-        {
-            System.Text.Encoding.UTF8.GetBytes(text, buffer.Reserve(count));
-        }
-        else
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            buffer.WriteBytes(bytes, bytes.Length, 0);
-        }
-        return count;
+        return BufferCodec.WriteString(buffer, str);
     }
 
     public static void Writebytes(CBytesBuffer buffer, byte[]? bytes)
@@ -254,33 +146,4 @@ public static class CBufferFilter
     }
 
     public static int GetBufferSize(CBytesBuffer buffer) => buffer.DataSize;
-
-    private static ulong ReadUInt64Value(CBytesBuffer buffer)
-    {
-        Span<byte> bytes = stackalloc byte[8];
-        ReadFixed(buffer, bytes);
-        return BinaryPrimitives.ReadUInt64LittleEndian(bytes);
-    }
-
-    private static void ReadFixed(CBytesBuffer buffer, Span<byte> bytes)
-    {
-        var count = buffer.ReadInto(bytes);
-        if (count < bytes.Length)
-            throw new InvalidOperationException($"need {bytes.Length} bytes for the value, only {count} left");
-    }
-
-    /// <summary>
-    /// Plain buffers take the bytes straight from the stack; any other buffer type gets them through its
-    /// WriteBytes, so a reader refuses them as it refuses every write.
-    /// </summary>
-    private static int WriteFixed(CBytesBuffer buffer, ReadOnlySpan<byte> bytes)
-    {
-        if (IsPlain(buffer))
-            bytes.CopyTo(buffer.Reserve(bytes.Length));
-        else
-            buffer.WriteBytes(bytes.ToArray(), bytes.Length, 0);
-        return bytes.Length;
-    }
-
-    private static bool IsPlain(CBytesBuffer buffer) => buffer.GetType() == typeof(CBytesBuffer);
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tamo.Codec;
 
 /// <summary>
@@ -118,15 +120,31 @@ public class CBytesBuffer
     }
 
     /// <summary>Appends <paramref name="count"/> bytes and returns them for the caller to fill (plain buffers only).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<byte> Reserve(int count)
+    {
+        var free = _lengthFree;
+        if (free < count || _readOnly)
+            free = MakeRoom(count);
+        _lengthFree = free - count;
+        return new Span<byte>(_buffer, _length - free, count);
+    }
+
+    /// <summary>Grows until <paramref name="count"/> bytes are free (a read-only buffer throws); returns the free count.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int MakeRoom(int count)
     {
         ThrowIfReadOnly();
         while (_lengthFree < count)
             IncreaceBufferSize();
-        var span = _buffer.AsSpan(_length - _lengthFree, count);
-        _lengthFree -= count;
-        return span;
+        return _lengthFree;
     }
+
+    /// <summary>Free room of this object's own storage, without the virtual call.</summary>
+    internal int OwnFree => _lengthFree;
+
+    /// <summary>Gives back the last <paramref name="count"/> bytes of a <see cref="Reserve"/> that were not filled.</summary>
+    internal void Unreserve(int count) => _lengthFree += count;
 
     public virtual int ReadByte(out byte bValue)
     {

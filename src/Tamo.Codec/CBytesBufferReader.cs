@@ -1,10 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Tamo.Codec;
 
 /// <summary>
 /// A read-only window onto a caller's array: it never copies the array, only the values it hands out.
 /// Reading past the data raises "exceed data length"; every write raises "not support this function".
 /// </summary>
-public class CBytesBufferReader : CBytesBuffer
+public sealed class CBytesBufferReader : CBytesBuffer
 {
     private byte[] _buffer;
     private int _datasize;
@@ -69,6 +72,23 @@ public class CBytesBufferReader : CBytesBuffer
         _dataindex = (int)Math.Min((long)_dataindex + poplen, _datasize);
         return poplen;
     }
+
+    /// <summary>Bytes left to read, without the virtual call.</summary>
+    internal int Remaining => _datasize - _dataindex;
+
+    /// <summary>The next <paramref name="count"/> bytes in place, read past; fewer left raises "exceed data length".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ReadOnlySpan<byte> Take(int count)
+    {
+        var at = _dataindex;
+        if ((uint)count > (uint)(_datasize - at))
+            ThrowExceeded();
+        _dataindex = at + count;
+        return new ReadOnlySpan<byte>(_buffer, at, count);
+    }
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowExceeded() => throw new InvalidOperationException("exceed data length");
 
     internal override int ReadInto(Span<byte> destination)
     {

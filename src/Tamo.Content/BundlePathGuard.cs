@@ -22,7 +22,7 @@ public static class BundlePathGuard
         fileName = FileName(bundleName, md5, endName);
         if (IsSafeRelative(bundleName) && IsSafeRelative(fileName))
             return true;
-        GameDebug.LogError?.Invoke($"unsafe bundle name \"{bundleName}\" (md5 \"{md5}\"): bundle skipped");
+        GameDebug.LogError?.Invoke($"unsafe bundle name \"{LogText.Prefix(bundleName)}\" (md5 \"{LogText.Prefix(md5)}\"): bundle skipped");
         fileName = "";
         return false;
     }

@@ -133,7 +133,7 @@ public static class CAssetSequence
         if (fields.Length < 3)
             throw new FormatException($"table row needs 3 fields: {line}");
         if (!dicAssetBundleData.TryAdd(fields[0], new AssetData(fields[1], fields[2] == "1")))
-            throw new InvalidDataException($"asset {fields[0]} is listed twice");
+            throw new InvalidDataException($"asset {LogText.Prefix(fields[0])} is listed twice");
         return true;
     }
 
@@ -143,7 +143,7 @@ public static class CAssetSequence
             return;
         if (map.ContainsKey(assetName))
         {
-            GameDebug.Log?.Invoke(string.Format("Multi add name {0}", assetName));
+            GameDebug.Log?.Invoke(string.Format("Multi add name {0}", LogText.Prefix(assetName)));
             return;
         }
         map.Add(assetName, new AssetData(bundleName, instantiate));
@@ -164,7 +164,7 @@ public static class CAssetSequence
             int count = source.ReadInt();
             // Each name takes at least its 2-byte length, so a count beyond that is garbage, not a reason to allocate.
             if (count < 0 || count > source.Remaining / 2)
-                throw new InvalidDataException($"version row of bundle {row.BundleName} claims {count} dependencies but {source.Remaining} bytes remain");
+                throw new InvalidDataException($"version row of bundle {LogText.Prefix(row.BundleName)} claims {count} dependencies but {source.Remaining} bytes remain");
             var dependencies = new string[count];
             for (int i = 0; i < count; i++)
                 dependencies[i] = source.ReadString();

@@ -9,6 +9,12 @@ public class CVersionFile
 {
     public static string BundleFolder = "AssetBundle";
 
+    /// <summary>The default of <see cref="MaxListBytes"/>: 32 MiB.</summary>
+    public const long DefaultMaxListBytes = 32L << 20;
+
+    /// <summary>The most a list may hold, expanded; a larger one is refused with InvalidDataException. The client sets it from its settings.</summary>
+    public static long MaxListBytes { get; internal set; } = DefaultMaxListBytes;
+
     private string _strVersionFileName = "AssetVersion.byte";
     private string _strAssetDependFileName = "AssetDepend.byte";
     private readonly string _strPreloadFileName = "preload.byte";
@@ -36,7 +42,7 @@ public class CVersionFile
         {
             FileVersionData row = CAssetSequence.ReadVersionByte(stream);
             if (!map.TryAdd(row.BundleName, row))
-                GameDebug.LogError?.Invoke($"version list names bundle {row.BundleName} twice; the first row is kept");
+                GameDebug.LogError?.Invoke($"version list names bundle {LogText.Prefix(row.BundleName)} twice; the first row is kept");
         }
         return map;
     }
@@ -55,11 +61,22 @@ public class CVersionFile
 
     public Dictionary<string, AssetData> ReadAssetDepend(string path) => ReadAssetDepend(File.ReadAllBytes(path));
 
-    /// <summary>The local list is a journal: a later line for a bundle replaces an earlier one.</summary>
+    /// <summary>
+    /// The local list is a journal: a later line for a bundle replaces an earlier one. A last line without
+    /// its line feed was cut by a crash mid-append and is dropped. A file past the list size cap is refused
+    /// with InvalidDataException; a file error reaches the caller.
+    /// </summary>
     public Dictionary<string, FileVersionData> ReadVersionFile(string path)
     {
+        long length = new FileInfo(path).Length;
+        if (length > MaxListBytes)
+            throw new InvalidDataException($"the local version list {path} is {length} bytes, more than the {MaxListBytes} a list may hold");
+        string text = File.ReadAllText(path);
         var map = new Dictionary<string, FileVersionData>();
-        foreach (string line in File.ReadLines(path))
+        int end = text.LastIndexOf('\n');
+        if (end + 1 < text.Length)
+            GameDebug.LogError?.Invoke($"the local version list ends in a torn line, dropped: {LogText.Prefix(text[(end + 1)..])}");
+        foreach (string line in text[..(end + 1)].Split('\n'))
         {
             if (line.Length == 0)
                 continue;
@@ -80,7 +97,7 @@ public class CVersionFile
     {
         try
         {
-            return ZlibFile.Expand(bytes, 0);
+            return ZlibFile.Expand(bytes, 0, MaxListBytes);
         }
         catch (InvalidDataException e)
         {

@@ -30,7 +30,7 @@ public class FileVersionData
             || !uint.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out uint size)
             || !int.TryParse(fields[5], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int loadLevel))
         {
-            GameDebug.LogError?.Invoke(string.Format("Version data not right {0}", text));
+            GameDebug.LogError?.Invoke(string.Format("Version data not right {0}", LogText.Prefix(text)));
             return false;
         }
         BundleName = fields[0];

@@ -51,8 +51,12 @@ public static class ZlibFile
         return bytes == null || bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
     }
 
-    /// <summary>Like DeCompressToBytes but lets the decoding error reach the caller.</summary>
-    public static byte[] Expand(byte[] source, int offset)
+    /// <summary>
+    /// Like DeCompressToBytes but lets the decoding error reach the caller. Data cut short (its last member's
+    /// trailer missing or not matching what was expanded) and output past <paramref name="maxBytes"/> (a gzip
+    /// bomb) are InvalidDataException, raised before more than that much is held.
+    /// </summary>
+    public static byte[] Expand(byte[] source, int offset, long maxBytes = long.MaxValue)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, source.Length);
@@ -61,31 +65,37 @@ public static class ZlibFile
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
 
         // The gzip trailer announces the expanded size, so the output can be sized once. It is only a
-        // hint: a size deflate cannot reach from this input is ignored, and the stream decides the end.
+        // hint: a size deflate cannot reach from this input, or past the cap, is ignored.
         long announced = packed >= 18 ? BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(source.Length - 4)) : -1;
-        if (announced < 0 || announced > packed * 1032L || offset + announced > Array.MaxLength)
-            return ExpandGrowing(source, offset, gzip);
-        byte[] result = new byte[offset + announced];
-        Array.Copy(source, result, offset);
-        int filled = offset + gzip.ReadAtLeast(result.AsSpan(offset), result.Length - offset, throwOnEndOfStream: false);
-        if (filled < result.Length)
-            return result[..filled];
-        Span<byte> probe = stackalloc byte[1];
-        if (gzip.Read(probe) == 0)
-            return result;
-        // More than announced (several gzip members): carry on with a growing buffer.
-        using var output = new MemoryStream(result.Length * 2);
-        output.Write(result);
-        output.Write(probe);
-        gzip.CopyTo(output);
-        return output.ToArray();
+        long limit = Math.Min(maxBytes, Array.MaxLength - offset);
+        using var output = new MemoryStream(announced >= 0 && announced <= packed * 1032L && announced <= limit
+            ? (int)(offset + announced) : Math.Max(256, (int)Math.Min(limit, packed * 4L)));
+        output.Write(source, 0, offset);
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = gzip.Read(buffer)) > 0)
+        {
+            if (output.Length - offset + read > limit)
+                throw new InvalidDataException($"gzip data expands past the limit of {limit} bytes");
+            output.Write(buffer, 0, read);
+        }
+        byte[] result = output.ToArray();
+        CheckTrailer(source, offset, result);
+        return result;
     }
 
-    private static byte[] ExpandGrowing(byte[] source, int offset, GZipStream gzip)
+    // The reader stops quietly where truncated data ends, so the last member's trailer is checked here:
+    // its size and CRC-32 must describe the end of what was expanded.
+    private static void CheckTrailer(byte[] source, int offset, byte[] result)
     {
-        using var output = new MemoryStream(Math.Max(256, (source.Length - offset) * 4));
-        output.Write(source, 0, offset);
-        gzip.CopyTo(output);
-        return output.ToArray();
+        if (source.Length - offset < 18)
+            throw new InvalidDataException("gzip data is cut short: no room for its header and trailer");
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(source.Length - 8));
+        uint size = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(source.Length - 4));
+        // An array is shorter than 4 GiB, so the trailer's size (modulo 2^32) is the member's exact size.
+        if (size > result.Length - offset)
+            throw new InvalidDataException("gzip data is cut short: its trailer is missing");
+        if (System.IO.Hashing.Crc32.HashToUInt32(result.AsSpan(result.Length - (int)size)) != crc)
+            throw new InvalidDataException("gzip data is cut short or corrupt: its trailer does not match");
     }
 }

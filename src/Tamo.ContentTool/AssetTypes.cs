@@ -25,7 +25,7 @@ public static class AssetTypes
             ".sdf" => BundleEntryType.SdfFont,
             ".lua" or ".json" or ".txt" or ".csv" or ".xml" => BundleEntryType.Text,
             ".wav" or ".ogg" => BundleEntryType.Audio,
-            ".anim" => BundleEntryType.Animation,
+            ".anim" or ".animator" or ".rig" => BundleEntryType.Animation,
             ".rendertexture" => BundleEntryType.RenderTexture,
             _ => BundleEntryType.Binary,
         };

@@ -6,11 +6,17 @@ namespace Tamo.ContentTool;
 
 /// <summary>
 /// Packs a content folder into bundles and the server's lists. A bundle's version rises by one when its MD5
-/// differs from the previous build's list in the output folder. Files are written so that a running server
-/// never offers a list that names a bundle file not yet there: bundles first, lists last, each by rename.
+/// differs from the previous build's list in the output folder; versions never repeat for a name, even for a
+/// bundle removed and added back, because the highest version each name ever had is kept in
+/// <see cref="HistoryFileName"/>. Files are written so that a running server never offers a list that names
+/// a bundle file not yet there, nor loses a file a list still names: bundles first, then the history, then
+/// the lists, each by rename, and the previous files of the bundles last.
 /// </summary>
 public sealed class ContentBuilder(TextWriter progress)
 {
+    /// <summary>The output folder's record of the highest version each bundle name was ever given: "name;version" lines.</summary>
+    public const string HistoryFileName = "VersionHistory.txt";
+
     public sealed record BuiltBundle(FileVersionData Row, string[] Assets, bool Shipped, bool Changed);
 
     public IReadOnlyList<BuiltBundle> Build(string contentDir, string outDir, string? appAssetsDir)
@@ -22,6 +28,10 @@ public sealed class ContentBuilder(TextWriter progress)
         var versionFile = new CVersionFile();
         string versionPath = Path.Combine(outDir, versionFile.VersionFileName);
         Dictionary<string, FileVersionData> previous = File.Exists(versionPath) ? versionFile.ReadVersion(versionPath) : [];
+        string historyPath = Path.Combine(outDir, HistoryFileName);
+        var history = ReadHistory(historyPath);
+        foreach (var row in previous.Values)
+            history[row.BundleName] = Math.Max(history.GetValueOrDefault(row.BundleName), row.Version);
 
         var owner = new Dictionary<string, string>(StringComparer.Ordinal);
         var built = new List<BuiltBundle>();
@@ -38,7 +48,7 @@ public sealed class ContentBuilder(TextWriter progress)
             var row = new FileVersionData
             {
                 BundleName = item.Name,
-                Version = before == null ? 1 : changed ? before.Version + 1 : before.Version,
+                Version = changed ? history.GetValueOrDefault(item.Name) + 1 : before!.Version,
                 MD5 = md5,
                 Size = bytes.Length,
                 Dependencies = [.. item.Dependencies],
@@ -52,8 +62,12 @@ public sealed class ContentBuilder(TextWriter progress)
         foreach (var warning in warnings) progress.WriteLine(warning);
         CheckDependencies(built, owner);
 
+        var superseded = new List<string>();
         for (int i = 0; i < built.Count; i++)
-            WriteBundle(outDir, built[i].Row, archives[i]);
+            WriteBundle(outDir, built[i].Row, archives[i], superseded);
+        foreach (var b in built)
+            history[b.Row.BundleName] = Math.Max(history.GetValueOrDefault(b.Row.BundleName), b.Row.Version);
+        WriteHistory(historyPath, history);
         WriteVersionList(Path.Combine(outDir, versionFile.VersionFileName), built);
         WriteList(Path.Combine(outDir, versionFile.AssetDependFileName),
             temp => VersionListWriter.WriteAssetDepend(temp, [.. built.Select(ToListBundle)]));
@@ -66,12 +80,34 @@ public sealed class ContentBuilder(TextWriter progress)
             Directory.CreateDirectory(shippedDir);
             var shipped = built.Where(b => b.Shipped).ToList();
             foreach (var b in shipped)
-                WriteBundle(shippedDir, b.Row, archives[built.IndexOf(b)]);
+                WriteBundle(shippedDir, b.Row, archives[built.IndexOf(b)], superseded);
             WriteVersionList(Path.Combine(shippedDir, versionFile.VersionFileName), shipped);
             progress.WriteLine($"wrote the app's shipped list ({shipped.Count} bundles) to {shippedDir}");
         }
+        // Only now that the new lists replaced the old ones are the files only the old lists named let go.
+        foreach (string old in superseded)
+            File.Delete(old);
         return built;
     }
+
+    private static Dictionary<string, uint> ReadHistory(string path)
+    {
+        var history = new Dictionary<string, uint>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+            return history;
+        foreach (string line in File.ReadAllLines(path))
+        {
+            int cut = line.LastIndexOf(';');
+            if (cut <= 0 || !uint.TryParse(line[(cut + 1)..], out uint version))
+                throw new ContentBuildException($"{path}: unreadable line \"{line}\"");
+            history[line[..cut]] = Math.Max(history.GetValueOrDefault(line[..cut]), version);
+        }
+        return history;
+    }
+
+    private static void WriteHistory(string path, Dictionary<string, uint> history) =>
+        WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(
+            string.Concat(history.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key};{p.Value}\n"))));
 
     private static (string[] Assets, byte[] Bytes) Pack(string contentDir, ManifestBundle item, Dictionary<string, string> owner, List<string> warnings)
     {
@@ -173,19 +209,23 @@ public sealed class ContentBuilder(TextWriter progress)
         path.RemoveAt(path.Count - 1);
     }
 
-    private static void WriteBundle(string dir, FileVersionData row, byte[] bytes)
+    private static void WriteBundle(string dir, FileVersionData row, byte[] bytes, List<string> superseded)
     {
         string path = Path.Combine(dir, $"{row.BundleName}_{row.MD5}.ab");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
         if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length)
             WriteAtomically(path, bytes);
-        // Older builds of this bundle are no longer listed anywhere.
+        // Older builds of this bundle: exactly "{name}_{32 hex digits}.ab", no pattern matching.
         string stem = Path.GetFileName(row.BundleName) + "_";
-        foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, stem + "*.ab"))
+        foreach (var old in Directory.EnumerateFiles(folder))
         {
-            string md5 = Path.GetFileNameWithoutExtension(old)[stem.Length..];
+            string file = Path.GetFileName(old);
+            if (!file.StartsWith(stem, StringComparison.Ordinal) || !file.EndsWith(".ab", StringComparison.Ordinal))
+                continue;
+            string md5 = file[stem.Length..^".ab".Length];
             if (md5 != row.MD5 && md5.Length == 32 && md5.All(Uri.IsHexDigit))
-                File.Delete(old);
+                superseded.Add(old);
         }
     }
 

@@ -51,7 +51,10 @@ public static partial class ContentCheck
             {
                 string shown = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
                 if (shown.Split('/').Any(s => s.StartsWith('.'))) continue;
-                if (CheckFile(shown, File.ReadAllBytes(file)) is { } problem) problems.Add(problem);
+                byte[] bytes = File.ReadAllBytes(file);
+                if (CheckFile(shown, bytes) is { } problem) problems.Add(problem);
+                else if (AssetTypes.FromFileName(shown) == BundleEntryType.Animation && AnimationCheck.Problem(contentDir, shown, bytes) is { } bad)
+                    problems.Add(bad);
             }
         }
         return problems;
@@ -61,6 +64,7 @@ public static partial class ContentCheck
     public static string? CheckFile(string name, byte[] bytes) => AssetTypes.FromFileName(name) switch
     {
         BundleEntryType.Template or BundleEntryType.Scene => CheckTree(name, bytes),
+        BundleEntryType.Animation => CheckJson(name, bytes, out _),
         _ when name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) => CheckJson(name, bytes, out _),
         _ when name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".lua.bytes", StringComparison.OrdinalIgnoreCase)
             => CheckLua(name, bytes),

@@ -45,6 +45,11 @@ public sealed class ContentManifest
         return manifest;
     }
 
+    /// <summary>Folders and a file name of ASCII letters, digits, '_', '-' and '.', joined by '/': safe in a URL and a path as they stand.</summary>
+    public static bool IsSafeBundleName(string name) =>
+        name.Length > 0 && name.Split('/').All(segment => segment.Length > 0 && segment is not ("." or "..")
+            && segment.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'));
+
     private void Validate(string path)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -52,10 +57,9 @@ public sealed class ContentManifest
         {
             if (string.IsNullOrEmpty(b.Name) || string.IsNullOrEmpty(b.Folder))
                 throw new ContentBuildException($"{path}: every bundle needs a name and a folder");
-            // A bundle name becomes part of a file name on the server and on the device.
-            if (b.Name.Contains('\\') || b.Name.Contains(';') || b.Name.Contains(',') || b.Name.StartsWith('/')
-                || b.Name.Split('/').Any(s => s is "" or "." or ".."))
-                throw new ContentBuildException($"{path}: bad bundle name '{b.Name}'");
+            // A bundle name becomes part of a file name on the server and on the device, and of its address.
+            if (!IsSafeBundleName(b.Name))
+                throw new ContentBuildException($"{path}: bad bundle name '{b.Name}': use letters, digits, '_', '-' and '.', with '/' between folders");
             if (!names.Add(b.Name))
                 throw new ContentBuildException($"{path}: bundle '{b.Name}' is listed twice");
         }

@@ -111,11 +111,40 @@ public sealed class ContentServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        byte[] bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+        byte[] bytes = action is { Kind: FaultKind.Bomb } ? Bomb(action.Value) : await File.ReadAllBytesAsync(file, context.RequestAborted);
         context.Response.ContentType = "application/octet-stream";
+        if (action is { Kind: FaultKind.Chunked })
+        {
+            // No length: Kestrel sends the body in chunked encoding, here in three pieces.
+            if (HttpMethods.IsHead(context.Request.Method))
+                return;
+            int third = Math.Max(1, bytes.Length / 3);
+            for (int at = 0; at < bytes.Length; at += third)
+            {
+                await context.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(third, bytes.Length - at)), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+            }
+            return;
+        }
         context.Response.ContentLength = bytes.Length;
         if (HttpMethods.IsHead(context.Request.Method))
             return;
+        if (action is { Kind: FaultKind.Dribble })
+        {
+            try
+            {
+                for (int at = 0; at < bytes.Length; at++)
+                {
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(at, 1), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(action.Value, context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return;
+        }
         if (action is { Kind: FaultKind.Truncate })
         {
             await context.Response.Body.WriteAsync(bytes.AsMemory(0, Math.Min(action.Value, bytes.Length)), context.RequestAborted);
@@ -137,6 +166,21 @@ public sealed class ContentServer : IAsyncDisposable
         }
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
+
+    private readonly ConcurrentDictionary<int, byte[]> _bombs = new();
+
+    /// <summary>A gzip stream of <paramref name="mebibytes"/> MiB of zeros: small on the wire, huge expanded. Made once per size.</summary>
+    private byte[] Bomb(int mebibytes) => _bombs.GetOrAdd(mebibytes, size =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            byte[] zeros = new byte[1 << 20];
+            for (int i = 0; i < size; i++)
+                gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
 
     /// <summary>The file under the root for a request path, or null when it is missing or would lie outside the root.</summary>
     private string? ResolveFile(string relative)

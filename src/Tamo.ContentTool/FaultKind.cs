@@ -11,6 +11,12 @@ public enum FaultKind
     Status,
     /// <summary>Drop the connection without answering.</summary>
     Reset,
-    /// <summary>Announce the full length, send only Value bytes, then hold the connection open until the client goes away.</summary>
+    /// <summary>Announce the full length, send only Value bytes, then hold the connection open until the client goes away (0: stall right after the headers).</summary>
     Stall,
+    /// <summary>Send the file one byte every Value milliseconds: never idle for long, but slow.</summary>
+    Dribble,
+    /// <summary>Send the file in chunked encoding, without a content length.</summary>
+    Chunked,
+    /// <summary>Send, instead of the file, a gzip stream that expands to Value MiB of zeros.</summary>
+    Bomb,
 }

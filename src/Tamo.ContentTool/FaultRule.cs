@@ -6,7 +6,7 @@ namespace Tamo.ContentTool;
 /// One fault of the content server: a file-name pattern ('*' any run of characters, '?' one character,
 /// matched against the requested path without the query) and what to do to matching requests.
 /// Text form: "PATTERN:delay=MS", "PATTERN:truncate=BYTES", "PATTERN:status=CODE", "PATTERN:reset",
-/// "PATTERN:stall=BYTES".
+/// "PATTERN:stall=BYTES", "PATTERN:dribble=MS", "PATTERN:chunked", "PATTERN:bomb=MIB".
 /// </summary>
 public sealed record FaultRule(string Pattern, FaultKind Kind, int Value)
 {
@@ -32,14 +32,16 @@ public sealed record FaultRule(string Pattern, FaultKind Kind, int Value)
                 throw new FormatException($"fault '{text}': value must be a non-negative integer");
         }
         if (!Enum.TryParse(kindText, ignoreCase: true, out FaultKind kind) || !Enum.IsDefined(kind))
-            throw new FormatException($"fault '{text}': kind must be delay, truncate, status, reset or stall");
+            throw new FormatException($"fault '{text}': kind must be delay, truncate, status, reset, stall, dribble, chunked or bomb");
         if (kind == FaultKind.Status && (value < 100 || value > 599))
             throw new FormatException($"fault '{text}': status must be 100..599");
-        if (kind != FaultKind.Reset && eq < 0)
+        if (kind == FaultKind.Bomb && (value < 1 || value > 4096))
+            throw new FormatException($"fault '{text}': bomb must be 1..4096 MiB");
+        if (kind is not (FaultKind.Reset or FaultKind.Chunked) && eq < 0)
             throw new FormatException($"fault '{text}': {kind.ToString().ToLowerInvariant()} needs a value");
         return new FaultRule(pattern, kind, value);
     }
 
     public override string ToString() =>
-        Kind == FaultKind.Reset ? $"{Pattern}:reset" : $"{Pattern}:{Kind.ToString().ToLowerInvariant()}={Value}";
+        Kind is FaultKind.Reset or FaultKind.Chunked ? $"{Pattern}:{Kind.ToString().ToLowerInvariant()}" : $"{Pattern}:{Kind.ToString().ToLowerInvariant()}={Value}";
 }

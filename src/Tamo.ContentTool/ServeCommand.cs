@@ -55,7 +55,7 @@ public static class ServeCommand
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"error: {problem}");
-        Console.Error.WriteLine("usage: serve OUT_DIR --port P [--fault PATTERN:delay=MS|truncate=BYTES|status=CODE|reset|stall=BYTES]...");
+        Console.Error.WriteLine("usage: serve OUT_DIR --port P [--fault PATTERN:delay=MS|truncate=BYTES|status=CODE|reset|stall=BYTES|dribble=MS|chunked|bomb=MIB]...");
         return 2;
     }
 }

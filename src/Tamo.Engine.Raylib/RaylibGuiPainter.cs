@@ -17,6 +17,7 @@ public static class RaylibGuiPainter
     /// <summary>The font of the debug GUI; none (or a distance-field font, which has no pixel sizes) uses the default UI font.</summary>
     public static Font? Font { get; set; }
 
+    /// <summary>Draws the frame's debug GUI commands over the finished frame.</summary>
     public static void Draw(IReadOnlyList<GuiCommand> commands)
     {
         var font = Font is { IsDisposed: false, IsSdf: false } f ? f : UiFonts.Default;

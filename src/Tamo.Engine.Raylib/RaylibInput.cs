@@ -38,6 +38,7 @@ public static class RaylibInput
         ButtonSource = "the window is not open";
     }
 
+    /// <summary>Feeds this frame's mouse, keys, wheel and typed characters into <see cref="InputState"/>; the left button is touch 0.</summary>
     public static void Poll()
     {
         if (!RaylibWindow.IsOpen) return;

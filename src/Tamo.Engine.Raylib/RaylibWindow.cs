@@ -6,6 +6,7 @@ namespace Tamo.Engine.Raylib;
 /// <summary>The one native window. Keeps <see cref="Display"/> in step with its size.</summary>
 public static class RaylibWindow
 {
+    /// <summary>Whether the window is open.</summary>
     public static bool IsOpen { get; private set; }
 
     /// <summary>Why no window can be opened here, or none when one can.</summary>
@@ -53,6 +54,7 @@ public static class RaylibWindow
         if (IsOpen && RL.IsWindowResized()) Display.SetSize(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
     }
 
+    /// <summary>Closes the window and its graphics context; does nothing when none is open.</summary>
     public static void Close()
     {
         if (!IsOpen) return;

@@ -7,10 +7,13 @@ namespace Tamo.Engine;
 /// </summary>
 public abstract class Asset : IDisposable
 {
+    /// <summary>Names the asset; null becomes the empty name.</summary>
     protected Asset(string name) => Name = name ?? "";
 
+    /// <summary>The asset's name, as loaded or given; not unique.</summary>
     public string Name { get; set; }
 
+    /// <summary>Whether <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>The backend's resource for this asset, created on first use by the backend.</summary>
@@ -33,5 +36,6 @@ public abstract class Asset : IDisposable
         native?.Dispose();
     }
 
+    /// <summary>The type and the name, for logs.</summary>
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }

@@ -3,10 +3,14 @@ namespace Tamo.Engine;
 /// <summary>The size of the screen (the window's drawable area), in pixels.</summary>
 public static class Display
 {
+    /// <summary>The headless screen's width until a window or a test sets another.</summary>
     public const int DefaultWidth = 960;
+    /// <summary>The headless screen's height until a window or a test sets another.</summary>
     public const int DefaultHeight = 540;
 
+    /// <summary>The screen's width in pixels.</summary>
     public static int Width { get; private set; } = DefaultWidth;
+    /// <summary>The screen's height in pixels.</summary>
     public static int Height { get; private set; } = DefaultHeight;
 
     /// <summary>Raised with the new width and height after the size changed.</summary>

@@ -8,7 +8,7 @@ public static class Body
     public static CBytesBuffer Start(MessageId id)
     {
         var buffer = new CBytesBuffer(64);
-        CBufferFilter.Writeuint16(buffer, (ushort)id);
+        BufferCodec.WriteUInt16(buffer, (ushort)id);
         return buffer;
     }
 
@@ -22,8 +22,8 @@ public static class Body
     public static byte[] Error(MessageId request, string text)
     {
         var buffer = Start(MessageId.Error);
-        CBufferFilter.Writeuint16(buffer, (ushort)request);
-        CBufferFilter.Writestring(buffer, text);
+        BufferCodec.WriteUInt16(buffer, (ushort)request);
+        BufferCodec.WriteString(buffer, text);
         return Finish(buffer);
     }
 }

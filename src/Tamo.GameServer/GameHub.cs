@@ -38,30 +38,30 @@ public sealed class GameHub
         try
         {
             var reader = new CBytesBufferReader(body, body.Length);
-            request = (MessageId)CBufferFilter.Readuint16(reader);
+            request = (MessageId)BufferCodec.ReadUInt16(reader);
             switch (request)
             {
                 case MessageId.Login:
-                    await session.SendAsync(Login(session, CBufferFilter.Readstring(reader)));
+                    await session.SendAsync(Login(session, BufferCodec.ReadString(reader)));
                     break;
                 case MessageId.Echo:
                     await session.SendAsync(Echo(reader));
                     break;
                 case MessageId.Chat:
-                    var refused = Chat(session, CBufferFilter.Readstring(reader));
+                    var refused = Chat(session, BufferCodec.ReadString(reader));
                     if (refused != null)
                         await session.SendAsync(refused);
                     break;
                 case MessageId.SubmitScore:
-                    await session.SendAsync(SubmitScore(session, CBufferFilter.Readuint32(reader)));
+                    await session.SendAsync(SubmitScore(session, BufferCodec.ReadUInt32(reader)));
                     break;
                 case MessageId.GetLeaderboard:
-                    var count = reader.DataSize > 0 ? CBufferFilter.Readuint8(reader) : 0;
+                    var count = reader.DataSize > 0 ? BufferCodec.ReadUInt8(reader) : 0;
                     await session.SendAsync(Top(count));
                     break;
                 case MessageId.Burst:
-                    var frames = CBufferFilter.Readuint32(reader);
-                    var size = CBufferFilter.Readuint16(reader);
+                    var frames = BufferCodec.ReadUInt32(reader);
+                    var size = BufferCodec.ReadUInt16(reader);
                     await BurstAsync(session, frames, size);
                     break;
                 default:
@@ -85,15 +85,15 @@ public sealed class GameHub
             return Body.Error(MessageId.Login, $"name must be 1 to {ServerLimits.MaxNameBytes} bytes");
         session.Name = name;
         var reply = Body.Start(MessageId.LoginOk);
-        CBufferFilter.Writeuint32(reply, session.Id);
-        CBufferFilter.Writestring(reply, name);
+        BufferCodec.WriteUInt32(reply, session.Id);
+        BufferCodec.WriteString(reply, name);
         return Body.Finish(reply);
     }
 
     private static byte[] Echo(CBytesBufferReader reader)
     {
         var reply = Body.Start(MessageId.EchoReply);
-        CBufferFilter.Writebytes(reply, CBufferFilter.ReadFixedbytes(reader, 0));
+        BufferCodec.WriteBytes(reply, reader.Buffer.AsSpan(reader.GetReadSize(), reader.DataSize));
         return Body.Finish(reply);
     }
 
@@ -106,9 +106,9 @@ public sealed class GameHub
         if (bytes == 0 || bytes > ServerLimits.MaxChatBytes)
             return Body.Error(MessageId.Chat, $"text must be 1 to {ServerLimits.MaxChatBytes} bytes");
         var push = Body.Start(MessageId.ChatMessage);
-        CBufferFilter.Writeuint32(push, session.Id);
-        CBufferFilter.Writestring(push, session.Name);
-        CBufferFilter.Writestring(push, text);
+        BufferCodec.WriteUInt32(push, session.Id);
+        BufferCodec.WriteString(push, session.Name);
+        BufferCodec.WriteString(push, text);
         var body = Body.Finish(push);
         foreach (var other in _sessions.Values)
         {
@@ -124,8 +124,8 @@ public sealed class GameHub
             return Body.Error(MessageId.SubmitScore, "log in first");
         var (best, rank) = Scores.Submit(session.Name, score);
         var reply = Body.Start(MessageId.ScoreOk);
-        CBufferFilter.Writeuint32(reply, best);
-        CBufferFilter.Writeuint32(reply, rank);
+        BufferCodec.WriteUInt32(reply, best);
+        BufferCodec.WriteUInt32(reply, rank);
         return Body.Finish(reply);
     }
 
@@ -135,11 +135,11 @@ public sealed class GameHub
             count = ServerLimits.DefaultLeaderboardCount;
         var entries = Scores.Top(Math.Min(count, ServerLimits.MaxLeaderboardCount));
         var reply = Body.Start(MessageId.Leaderboard);
-        CBufferFilter.Writeuint8(reply, (byte)entries.Count);
+        BufferCodec.WriteUInt8(reply, (byte)entries.Count);
         foreach (var entry in entries)
         {
-            CBufferFilter.Writestring(reply, entry.Name);
-            CBufferFilter.Writeuint32(reply, entry.Score);
+            BufferCodec.WriteString(reply, entry.Name);
+            BufferCodec.WriteUInt32(reply, entry.Score);
         }
         return Body.Finish(reply);
     }
@@ -159,9 +159,9 @@ public sealed class GameHub
         for (uint seq = 0; seq < frames; seq++)
         {
             buffer.Clear();
-            CBufferFilter.Writeuint16(buffer, (ushort)MessageId.BurstItem);
-            CBufferFilter.Writeuint32(buffer, seq);
-            CBufferFilter.Writebytes(buffer, padding);
+            BufferCodec.WriteUInt16(buffer, (ushort)MessageId.BurstItem);
+            BufferCodec.WriteUInt32(buffer, seq);
+            BufferCodec.WriteBytes(buffer, padding);
             var body = new byte[size];
             Array.Copy(buffer.Buffer, body, size);
             batch.Add(body);

@@ -300,4 +300,80 @@ public class CodecTests
         Assert.Equal("writing buffer is null", Assert.Throws<ArgumentNullException>(() => CBufferFilter.Writesize(null!, 1)).Message);
         Assert.Equal("writing buffer is null", Assert.Throws<ArgumentNullException>(() => CBufferFilter.Writestring(null!, "a")).Message);
     }
+
+    // The typed entry points C# code uses must write exactly the bytes the scripts' entry points write,
+    // and read them back as numbers, from a plain buffer and from a reader alike.
+    [Theory]
+    [InlineData(0UL)]
+    [InlineData(1UL)]
+    [InlineData(255UL)]
+    [InlineData(256UL)]
+    [InlineData(65535UL)]
+    [InlineData(65536UL)]
+    [InlineData(4294967295UL)]
+    [InlineData(4294967296UL)]
+    [InlineData(18446744073709551615UL)]
+    public void Typed_entry_points_write_the_scripts_bytes_and_read_them_back(ulong value)
+    {
+        var text = "t" + value;
+        var typed = new CBytesBuffer(4);
+        BufferCodec.WriteUInt8(typed, (byte)value);
+        BufferCodec.WriteUInt16(typed, (ushort)value);
+        BufferCodec.WriteUInt32(typed, (uint)value);
+        BufferCodec.WriteUInt64(typed, value);
+        var width = BufferCodec.WriteNumber(typed, value);
+        BufferCodec.WriteString(typed, text);
+        BufferCodec.WriteSize(typed, (int)(value % 70000));
+
+        var scripts = new CBytesBuffer(4);
+        CBufferFilter.Writeuint8(scripts, (byte)value);
+        CBufferFilter.Writeuint16(scripts, (ushort)value);
+        CBufferFilter.Writeuint32(scripts, (uint)value);
+        CBufferFilter.Writeuint64(scripts, value.ToString());
+        Assert.Equal(width, CBufferFilter.Writenumber(scripts, value.ToString()));
+        CBufferFilter.Writestring(scripts, text);
+        CBufferFilter.Writesize(scripts, (int)(value % 70000));
+        Assert.Equal(Data(scripts), Data(typed));
+
+        var bytes = Data(typed);
+        foreach (var source in new CBytesBuffer[] { typed, new CBytesBufferReader(bytes, bytes.Length) })
+        {
+            Assert.Equal((byte)value, BufferCodec.ReadUInt8(source));
+            Assert.Equal((ushort)value, BufferCodec.ReadUInt16(source));
+            Assert.Equal((uint)value, BufferCodec.ReadUInt32(source));
+            Assert.Equal(value, BufferCodec.ReadUInt64(source));
+            Assert.Equal(value, BufferCodec.ReadNumber(source));
+            Assert.Equal(text, BufferCodec.ReadString(source));
+            Assert.Equal((int)(value % 70000), BufferCodec.ReadSize(source));
+            Assert.Equal(0, source.DataSize);
+        }
+    }
+
+    [Fact]
+    public void Typed_entry_points_keep_the_failures_of_the_scripts_ones()
+    {
+        var reader = new CBytesBufferReader([3, 0x41], 2);
+        var writes = new Action[]
+        {
+            () => BufferCodec.WriteUInt8(reader, 1),
+            () => BufferCodec.WriteUInt16(reader, 1),
+            () => BufferCodec.WriteUInt64(reader, 1),
+            () => BufferCodec.WriteNumber(reader, 0),
+            () => BufferCodec.WriteNumber(reader, 300),
+            () => BufferCodec.WriteString(reader, "x"),
+            () => BufferCodec.WriteBytes(reader, [1]),
+        };
+        foreach (var write in writes)
+            Assert.Equal("not support this function", Assert.Throws<NotSupportedException>(write).Message);
+
+        Assert.Equal("exceed data length", Assert.Throws<InvalidOperationException>(() => BufferCodec.ReadString(reader)).Message);
+        Assert.Equal("exceed data length", Assert.Throws<InvalidOperationException>(() => BufferCodec.ReadUInt32(new CBytesBufferReader([1, 2, 3], 3))).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => BufferCodec.WriteSize(new CBytesBuffer(), -1));
+
+        // An empty buffer or an unknown type byte reads as the number 0, as the scripts' "0".
+        Assert.Equal(0UL, BufferCodec.ReadNumber(new CBytesBufferReader([], 0)));
+        var unknown = new CBytesBufferReader([0x06, 0x01], 2);
+        Assert.Equal(0UL, BufferCodec.ReadNumber(unknown));
+        Assert.Equal(1, unknown.GetReadSize());
+    }
 }

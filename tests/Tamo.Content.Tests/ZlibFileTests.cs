@@ -35,6 +35,31 @@ public class ZlibFileTests
         Assert.Equal(new string('a', 3000) + "tail", ZlibFile.DeDeCompressToString(joined, 0));
     }
 
+    public static TheoryData<int> Cuts => [1, 4, 8, 100, 5000];
+
+    // The reader itself stops quietly where the data ends; the trailer check makes a cut an error.
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Truncated_gzip_data_is_an_error(int cut)
+    {
+        var random = new Random(7);
+        byte[] source = new byte[200_000];
+        random.NextBytes(source);
+        byte[] packed = ZlibFile.CompressBytes(source, 0)!;
+        Assert.Equal(source, ZlibFile.Expand(packed, 0));
+        Assert.Throws<InvalidDataException>(() => ZlibFile.Expand(packed[..^cut], 0));
+    }
+
+    [Fact]
+    public void Expanding_past_the_limit_is_refused()
+    {
+        byte[] bomb = ZlibFile.CompressBytes(new byte[8 << 20], 0)!;
+        Assert.True(bomb.Length < 64 << 10);
+        var e = Assert.Throws<InvalidDataException>(() => ZlibFile.Expand(bomb, 0, 1 << 20));
+        Assert.Contains("limit", e.Message);
+        Assert.Equal(8 << 20, ZlibFile.Expand(bomb, 0, 8 << 20).Length);
+    }
+
     [Fact]
     public void Gzip_edge_inputs()
     {

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Tamo.Framework;
 
 namespace Tamo.Bench.Network;
 
@@ -10,6 +9,8 @@ namespace Tamo.Bench.Network;
 /// The value codec against hand-written BinaryPrimitives code producing the same bytes: 1,000
 /// records of a message id (uint16), a player id (uint32), a score (number, 2 bytes), a flag (uint8)
 /// and a 12-byte name (size-prefixed string). The ratio column is the codec's cost relative to the baseline.
+/// <c>Typed</c> is the path the framework and the game server take (<see cref="BufferCodec"/>); <c>Codec</c>
+/// is the scripts' object-typed path (<see cref="CBufferFilter"/>), which boxes the number.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -32,6 +33,12 @@ public class CodecThroughputBench
         WriteBinaryPrimitives();
         if (!_raw.AsSpan().SequenceEqual(_encoded))
             throw new InvalidOperationException("the baseline does not write the codec's bytes");
+        WriteTyped();
+        if (!_buffer.Buffer.AsSpan(0, _buffer.DataSize).SequenceEqual(_encoded))
+            throw new InvalidOperationException("the typed codec does not write the codec's bytes");
+        long sum = ReadBinaryPrimitives();
+        if (ReadCodec() != sum || ReadTyped() != sum)
+            throw new InvalidOperationException("the readers disagree");
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Write")]
@@ -68,6 +75,22 @@ public class CodecThroughputBench
         return b.DataSize;
     }
 
+    [Benchmark, BenchmarkCategory("Write")]
+    public int WriteTyped()
+    {
+        var b = _buffer;
+        b.Clear();
+        for (var i = 0; i < Records; i++)
+        {
+            BufferCodec.WriteUInt16(b, 7);
+            BufferCodec.WriteUInt32(b, (uint)i);
+            BufferCodec.WriteNumber(b, (ulong)(1000 + i));
+            BufferCodec.WriteUInt8(b, (byte)(i & 1));
+            BufferCodec.WriteString(b, Name);
+        }
+        return b.DataSize;
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public long ReadBinaryPrimitives()
     {
@@ -100,6 +123,23 @@ public class CodecThroughputBench
             sum += Convert.ToInt64(CBufferFilter.Readnumber(r));
             sum += CBufferFilter.Readuint8(r);
             sum += CBufferFilter.Readstring(r).Length;
+        }
+        return sum;
+    }
+
+    [Benchmark, BenchmarkCategory("Read")]
+    public long ReadTyped()
+    {
+        var r = _reader;
+        r.ResetBuffer(_encoded, _encoded.Length);
+        long sum = 0;
+        for (var i = 0; i < Records; i++)
+        {
+            sum += BufferCodec.ReadUInt16(r);
+            sum += BufferCodec.ReadUInt32(r);
+            sum += (long)BufferCodec.ReadNumber(r);
+            sum += BufferCodec.ReadUInt8(r);
+            sum += BufferCodec.ReadString(r).Length;
         }
         return sum;
     }

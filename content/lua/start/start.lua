@@ -76,6 +76,7 @@ local function showPanel(name)
     for _, panel in ipairs({ 'menu', 'loading', 'arena' }) do
         menu.view:Find(panel):SetActive(panel == name)
     end
+    menu.view:Find('levels'):SetActive(name == 'menu')
 end
 
 -- Switches to a scene of the scene bundle, with its progress on the loading panel.
@@ -141,6 +142,29 @@ local function faces(atlas)
     return set
 end
 
+-- The level list shows the level table (read below) in a recycled list that asks for the rows it shows;
+-- whichever comes first, the menu or the table, waits for the other.
+local levelRows
+
+local function fillLevels(list, first, count)
+    for k = 0, count - 1 do
+        local row = levelRows:get_Item(first + k + 1)
+        local text = string.format('%d  %s  %s', first + k + 1, row:get_Item('name').m_Value,
+            string.rep('*', row:get_Item('stars').AsInt))
+        list:GetUpdateItemsRefreshItemByIndex(k):getEventComponent('txt'):SetText(text)
+    end
+end
+
+local function showLevels()
+    if menu.levels and levelRows then
+        menu.levels:SetItemsCountAndCallBack(levelRows.Count, fillLevels)
+    end
+end
+
+uiHandlers.MENU_JUMP_LEVEL = function()
+    menu.levels:ScrollToTarget(4999, 0, 0)
+end
+
 local function buildMenu(view)
     -- Below the framework's alert, which shares the canvas and must draw over every view.
     view:SetParent(Node.FindByPath('CRoot/CanvasMain'), false)
@@ -162,6 +186,8 @@ local function buildMenu(view)
     local welcome = registry:getEventComponent('welcome')
     welcome.Text = CSdfTextHud.MatchFace('Welcome back [01] hero [02]')
     loadAsset(ATLAS, function(atlas) welcome.SpriteSet = faces(atlas) end)
+    menu.levels = registry:getEventComponent('levels')
+    showLevels()
     showPanel('menu')
 end
 
@@ -174,9 +200,32 @@ local function showMenu()
     end)
 end
 
+-- Game data ---------------------------------------------------------------------------------------
+
+-- The level table: 10,000 rows of JSON, keyed by each row's "key". A field holding JSON in a string
+-- ("drops") reads as an array. The menu's level list shows it.
+local LEVELS = 'assets/bundle/data/levels.json'
+
+local function readLevels()
+    loadAsset(LEVELS, function(asset)
+        local levels = ConfigData.parse(asset.Bytes)
+        if not levels then
+            return -- the parse logged why
+        end
+        levelRows = levels
+        showLevels()
+        local row = levels:get_Item(5000)
+        local drops = row:get_Item('drops')
+        log(string.format('levels: %d; level 5000 is %s, %d stars, reward %d, drops %d and %d',
+            levels.Count, row:get_Item('name').m_Value, row:get_Item('stars').AsInt, row:get_Item('reward').AsInt,
+            drops:get_Item(0).AsInt, drops:get_Item(1).AsInt))
+    end)
+end
+
 netHandlers.SDK_LOGIN = function(user)
     log('logged in as ' .. tostring(user))
     showMenu()
+    readLevels()
 end
 
 -- The face set comes from the atlas by the script, not by name.

@@ -8,6 +8,7 @@ namespace Tamo.Engine;
 /// </summary>
 public static class BuiltInAssets
 {
+    /// <summary>The folder under the read-only asset folder that holds the built-in assets.</summary>
     public const string FolderName = "builtin";
 
     private sealed record Loader(Type Type, string[] Extensions, Func<string, string, Asset> Load);
@@ -49,6 +50,7 @@ public static class BuiltInAssets
         lock (_loaders) _loaders.Insert(0, new Loader(typeof(T), extensions, (f, n) => load(f, n)));
     }
 
+    /// <summary>The built-in asset at <paramref name="path"/> (no extension) as a <typeparamref name="T"/>, cached; none when missing or of another type.</summary>
     public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
 
     /// <summary>The asset at <paramref name="path"/> (no extension) of the given type, or null (logged) when there is none.</summary>

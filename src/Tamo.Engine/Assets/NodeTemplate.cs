@@ -3,6 +3,7 @@ namespace Tamo.Engine;
 /// <summary>A template asset: a parsed tree with one root, instantiated any number of times.</summary>
 public sealed class NodeTemplate : Asset
 {
+    /// <summary>A template of the parsed <paramref name="tree"/>; <paramref name="resolver"/> finds the assets its fields name.</summary>
     public NodeTemplate(string name, NodeTree tree, IAssetResolver? resolver = null) : base(name)
     {
         if (tree.RootCount != 1)
@@ -11,6 +12,7 @@ public sealed class NodeTemplate : Asset
         Resolver = resolver;
     }
 
+    /// <summary>The parsed tree the template instantiates.</summary>
     public NodeTree Tree { get; }
 
     /// <summary>Resolves the assets the template's fields name; null for the built-in assets.</summary>

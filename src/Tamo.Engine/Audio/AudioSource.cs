@@ -130,11 +130,13 @@ public sealed class AudioSource : Component
         _oneShots.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (_playOnEnable) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => Stop();
 
     private float EffectiveVolume(float scale) => _mute ? 0f : Math.Clamp(_volume * scale, 0f, 1f);

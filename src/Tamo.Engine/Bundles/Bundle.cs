@@ -14,8 +14,10 @@ public sealed class Bundle
 
     /// <summary>The path or name the bundle was loaded from.</summary>
     public string Source { get; }
+    /// <summary>False once <see cref="Unload"/> ran.</summary>
     public bool IsLoaded { get; private set; } = true;
 
+    /// <summary>The bundles loaded now, in load order.</summary>
     public static IReadOnlyList<Bundle> AllLoaded { get { lock (_loaded) return [.. _loaded]; } }
 
     internal IAssetResolver Resolver { get; }
@@ -40,6 +42,7 @@ public sealed class Bundle
         return Register(bundle);
     }
 
+    /// <summary>Loads a bundle from archive bytes; <paramref name="source"/> names it in logs. None (and a logged reason) when the bytes are no valid archive.</summary>
     public static Bundle? LoadFromMemory(byte[] data, string source)
     {
         try
@@ -56,6 +59,7 @@ public sealed class Bundle
     /// <summary>Reads and checks the file on a worker thread; the bundle is registered on the main thread when the op completes.</summary>
     public static BundleLoadOp LoadFromFileAsync(string path) => new(Task.Run(() => Open(path)));
 
+    /// <summary>Like <see cref="LoadFromMemory"/>, with the table checked on a worker thread.</summary>
     public static BundleLoadOp LoadFromMemoryAsync(byte[] data, string source) =>
         new(Task.Run(() =>
         {
@@ -73,7 +77,7 @@ public sealed class Bundle
                 return (null, $"bundle '{path}' cannot be loaded: {length} bytes is more than a bundle may hold");
             return (new Bundle(BundleArchive.Parse(File.ReadAllBytes(file)), path), null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or BundleFormatException)
         {
             return (null, $"bundle '{path}' cannot be loaded: {e.Message}");
         }
@@ -100,6 +104,7 @@ public sealed class Bundle
     /// <summary>The full asset names, in the archive's order.</summary>
     public string[] GetAllAssetNames() => [.. _names];
 
+    /// <summary>Whether the bundle holds an asset of that full name.</summary>
     public bool Contains(string name) => IsLoaded && _archive.TryGetEntry(name, out _);
 
     /// <summary>The entry holds an object tree (a template or a scene).</summary>
@@ -120,8 +125,10 @@ public sealed class Bundle
         return asset != null && (type == null || type.IsInstanceOfType(asset)) ? asset : null;
     }
 
+    /// <summary>The asset as a <typeparamref name="T"/>; none when missing, of another type or undecodable.</summary>
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
+    /// <summary>Loads one asset in the background; the operation's <c>Asset</c> holds it when done.</summary>
     public AssetLoadOp LoadAssetAsync(string name, Type? type = null) => new(this, [name], type);
 
     /// <summary>Every asset of <paramref name="type"/> (all when null), in the order of <see cref="GetAllAssetNames"/>.</summary>

@@ -13,6 +13,7 @@ public sealed class BundleArchive
     private readonly int _dataStart;
     private readonly Dictionary<string, BundleArchiveEntry> _byName;
 
+    /// <summary>The table of contents, in archive order.</summary>
     public IReadOnlyList<BundleArchiveEntry> Entries { get; }
 
     private BundleArchive(byte[] data, int dataStart, List<BundleArchiveEntry> entries)
@@ -89,6 +90,7 @@ public sealed class BundleArchive
             throw new BundleFormatException($"entry {index}: table ends early");
     }
 
+    /// <summary>Finds an entry by its full asset name.</summary>
     public bool TryGetEntry(string name, out BundleArchiveEntry entry) => _byName.TryGetValue(name, out entry);
 
     /// <summary>The entry's bytes after their checksum is verified.</summary>

@@ -10,10 +10,15 @@ namespace Tamo.Engine;
 /// </summary>
 public static class BundleArchiveFormat
 {
+    /// <summary>The four bytes every archive starts with.</summary>
     public static ReadOnlySpan<byte> Magic => "TMAB"u8;
+    /// <summary>The format version this build writes and reads.</summary>
     public const ushort Version = 1;
+    /// <summary>Bytes of the fixed header.</summary>
     public const int HeaderSize = 20;
+    /// <summary>Most entries one archive may hold.</summary>
     public const int MaxEntryCount = 65536;
+    /// <summary>Longest entry name, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 1024;
     /// <summary>Largest bundle file that is read: a file is read whole, so this bounds the memory one load takes.</summary>
     public const long MaxFileBytes = 1L << 30;

@@ -9,8 +9,10 @@ public sealed class BundleArchiveWriter
     private readonly List<(string Name, BundleEntryType Type, byte[] Data)> _entries = [];
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
+    /// <summary>Entries added so far.</summary>
     public int Count => _entries.Count;
 
+    /// <summary>Adds an entry; a name that is empty, too long or already added is refused.</summary>
     public void Add(string name, BundleEntryType type, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -25,6 +27,7 @@ public sealed class BundleArchiveWriter
         _entries.Add((name, type, data));
     }
 
+    /// <summary>The archive's bytes.</summary>
     public byte[] ToArray()
     {
         using var ms = new MemoryStream();
@@ -32,6 +35,7 @@ public sealed class BundleArchiveWriter
         return ms.ToArray();
     }
 
+    /// <summary>Writes the archive: header, table, then every entry's bytes in the order added.</summary>
     public void WriteTo(Stream output)
     {
         var table = new MemoryStream();

@@ -24,6 +24,8 @@ internal static class BundleAssetDecoding
             BundleEntryType.Audio => AudioClip.FromBytes(bytes.ToArray(), name),
             BundleEntryType.RenderTexture => RenderTexture.FromSettings(bytes.Span, name),
             BundleEntryType.Font => Font.FromBytes(name, bytes.ToArray()),
+            // Clips, animator graphs and their clip swaps, and skeletal rigs.
+            BundleEntryType.Animation => MotionFormat.Read(entry.Name, bytes.Span, bundle.Resolver.Resolve),
             BundleEntryType.SdfFont => Font.FromBytes(name, bytes.ToArray(), sdf: true),
             _ => throw new NotSupportedException($"{entry.Type} assets cannot be read by this build"),
         };

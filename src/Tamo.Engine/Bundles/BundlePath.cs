@@ -6,9 +6,12 @@ namespace Tamo.Engine;
 /// </summary>
 public static class BundlePath
 {
+    /// <summary>How an address into the app package starts: "jar:file://{DataPath}!assets/{rest}".</summary>
     public const string PackagePrefix = "jar:file://";
+    /// <summary>What separates the package from the path inside its asset folder.</summary>
     public const string PackageAssets = "!assets/";
 
+    /// <summary>The file a bundle address names: a plain path, "file://…", or a package address mapped into the read-only asset folder.</summary>
     public static string ToFile(string path)
     {
         if (path.StartsWith(PackagePrefix, StringComparison.Ordinal))

@@ -18,6 +18,7 @@ public static class Crc32
         return table;
     }
 
+    /// <summary>The CRC-32 (IEEE) of the bytes.</summary>
     public static uint Compute(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFFu;

@@ -22,6 +22,7 @@ public abstract class Component : EngineObject
     internal readonly int _stepMask;
     internal readonly int[] _stepSlots;
 
+    /// <summary>Components are made by <see cref="Node.AddComponent{T}"/>; a plain <c>new</c> throws.</summary>
     protected Component()
     {
         Node = _constructingFor ?? throw new InvalidOperationException(
@@ -59,38 +60,49 @@ public abstract class Component : EngineObject
     /// <summary>Runs <paramref name="routine"/> as a frame task owned by this component: its first step runs now.</summary>
     public FrameTask StartTask(IEnumerator routine) => FrameTaskRunner.Start(this, routine);
 
+    /// <summary>Stops a task of this component (its finally blocks run); none or a finished one is ignored.</summary>
     public void StopTask(FrameTask? task)
     {
         if (task != null && task.Owner == this) task.Stop();
     }
 
+    /// <summary>Stops every task of this component.</summary>
     public void StopAllTasks() => FrameTaskRunner.StopAll(this);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this component's node, or none.</summary>
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this component's node.</summary>
     public T[] GetComponents<T>() where T : class => Node.GetComponents<T>();
 
+    /// <summary>The first <typeparamref name="T"/> on this node or below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>Every <typeparamref name="T"/> on this node and below it.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>The first <typeparamref name="T"/> on this node or above it.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => Node.GetComponentInParent<T>(includeInactive);
 
     /// <summary>Once, when the component first exists on an active node (a loaded tree's stored values are already set).</summary>
     protected virtual void OnCreated() { }
 
+    /// <summary>Called when the component becomes live: enabled, on a node active in the hierarchy.</summary>
     protected virtual void OnEnabled() { }
 
+    /// <summary>Called when the component stops being live.</summary>
     protected virtual void OnDisabled() { }
 
     /// <summary>Once, before the component's first frame step.</summary>
     protected virtual void OnStart() { }
 
+    /// <summary>Called every frame while live.</summary>
     protected virtual void OnFrame() { }
 
     /// <summary>Every physics step (every <see cref="Clock.FixedDeltaTime"/> seconds of scaled time).</summary>
     protected virtual void OnPhysicsStep() { }
 
+    /// <summary>Called every frame after the frame tasks ran.</summary>
     protected virtual void OnLateFrame() { }
 
     /// <summary>After the frame was rendered.</summary>
@@ -99,8 +111,10 @@ public abstract class Component : EngineObject
     /// <summary>Immediate-mode drawing; called during the backend's GUI pass.</summary>
     protected virtual void OnDrawGui() { }
 
+    /// <summary>Called once when the component is destroyed, if it was created.</summary>
     protected virtual void OnDestroyed() { }
 
+    /// <summary>Called once when the app shuts down.</summary>
     protected virtual void OnAppQuit() { }
 
     internal static T Construct<T>(Node node, Func<T> create) where T : Component

@@ -15,8 +15,10 @@ public static class ComponentTypes
     private static readonly HashSet<string> _ambiguous = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> _scannedAssemblies = [];
 
+    /// <summary>Makes <typeparamref name="T"/> known by its full and simple names; registered types win over scanned ones.</summary>
     public static void Register<T>() where T : Component => Register(typeof(T));
 
+    /// <summary>Makes a component type known by its full and simple names.</summary>
     public static void Register(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

@@ -5,11 +5,13 @@ public abstract class EngineObject
 {
     private static int _lastInstanceId;
 
+    /// <summary>Gives the object its process-wide unique <see cref="InstanceId"/>.</summary>
     protected EngineObject() => InstanceId = Interlocked.Increment(ref _lastInstanceId);
 
     /// <summary>Unique for the process; never reused.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The object's name.</summary>
     public abstract string Name { get; set; }
 
     /// <summary>True once the object was destroyed; a destroyed object must not be used further.</summary>
@@ -38,5 +40,6 @@ public abstract class EngineObject
     /// <summary>A short description for log lines: the type and the node path.</summary>
     internal abstract string Describe();
 
+    /// <summary>The object's description, as <see cref="Describe"/> gives it.</summary>
     public override string ToString() => Describe();
 }

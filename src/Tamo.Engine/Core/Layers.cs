@@ -3,6 +3,7 @@ namespace Tamo.Engine;
 /// <summary>The 32 node layers: index 0..31, each with a name; masks have bit n set for layer n.</summary>
 public static class Layers
 {
+    /// <summary>How many layers there are.</summary>
     public const int Count = 32;
 
     private static readonly string[] _names = new string[Count];
@@ -21,6 +22,7 @@ public static class Layers
         return -1;
     }
 
+    /// <summary>Names layer <paramref name="index"/>; an empty name makes it unnamed.</summary>
     public static void SetName(int index, string name)
     {
         if (index is < 0 or >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "layers are 0..31");
@@ -39,8 +41,10 @@ public static class Layers
         return mask;
     }
 
+    /// <summary>The mask with only layer <paramref name="index"/> set; 0 for an index out of range.</summary>
     public static int MaskOf(int index) => index is >= 0 and < Count ? 1 << index : 0;
 
+    /// <summary>Whether <paramref name="mask"/> has layer <paramref name="index"/> set.</summary>
     public static bool Contains(int mask, int index) => index is >= 0 and < Count && (mask & (1 << index)) != 0;
 
     internal static void Reset()

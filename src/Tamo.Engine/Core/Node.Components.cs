@@ -19,10 +19,13 @@ public sealed partial class Node
         UiChanges.Mark();
     }
 
+    /// <summary>How many components the node has.</summary>
     public int ComponentCount => _components.Count;
 
+    /// <summary>The component at <paramref name="index"/>, in the order they were added.</summary>
     public Component GetComponentAt(int index) => _components[index];
 
+    /// <summary>Adds a new <typeparamref name="T"/>; it is created at once when the node is active in the hierarchy.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         RequireAlive();
@@ -31,6 +34,7 @@ public sealed partial class Node
         return c;
     }
 
+    /// <summary>Adds a new component of <paramref name="type"/> (a <see cref="Component"/> subclass with a public constructor).</summary>
     public Component AddComponent(Type type)
     {
         RequireAlive();
@@ -78,6 +82,7 @@ public sealed partial class Node
         ComponentsChanged(c);
     }
 
+    /// <summary>The first component that is a <typeparamref name="T"/> (a class or an interface), or none.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -85,6 +90,7 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>The first component that is a <paramref name="type"/>, or none.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -92,11 +98,14 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>The first component whose type has this full or simple name, or none.</summary>
     public Component? GetComponent(string typeName) =>
         ComponentTypes.Find(typeName) is { } type ? GetComponent(type) : null;
 
+    /// <summary>The first <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
+    /// <summary>Every component that is a <typeparamref name="T"/>, in order.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var results = new List<T>();
@@ -122,6 +131,7 @@ public sealed partial class Node
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this node and below it, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();

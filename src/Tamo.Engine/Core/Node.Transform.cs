@@ -16,6 +16,7 @@ public sealed partial class Node
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -28,6 +29,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -45,6 +47,7 @@ public sealed partial class Node
         set => LocalRotation = Engine.EulerAngles.ToQuaternion(value);
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -56,6 +59,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get
@@ -70,6 +74,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get
@@ -85,6 +90,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y), each in [0, 360).</summary>
     public Vector3 EulerAngles
     {
         get => Engine.EulerAngles.FromQuaternion(Rotation);
@@ -101,6 +107,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Maps local points to world points (row vectors: world = local × parent's world).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -110,6 +117,7 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Maps world points to local points.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -127,10 +135,13 @@ public sealed partial class Node
     /// <summary>The local +Z axis in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>The world direction of local +Y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The world direction of local +X.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Sets the local position and rotation in one change.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -138,6 +149,7 @@ public sealed partial class Node
         MarkTransformDirty();
     }
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
 
     /// <summary>Rotates a direction into world space; scale does not apply.</summary>
@@ -146,10 +158,13 @@ public sealed partial class Node
     /// <summary>Takes a vector into world space with rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
 
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
 
+    /// <summary>A world direction in local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
 
+    /// <summary>A world vector in local space (rotation and scale).</summary>
     public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
 
     /// <summary>Moves by <paramref name="delta"/>, in world space or along the node's own axes.</summary>
@@ -187,8 +202,10 @@ public sealed partial class Node
         Rotation = Quaternion.CreateFromRotationMatrix(m);
     }
 
+    /// <summary>Turns the node's forward (+Z) toward a world point, with world +Y up.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>Turns the node's forward (+Z) toward another node, with world +Y up.</summary>
     public void LookAt(Node target) => LookAt(target.Position, Vector3.UnitY);
 
     private void UpdateWorld()

@@ -20,6 +20,7 @@ public sealed partial class Node : EngineObject
     private readonly List<Node> _children = [];
     internal Scene? _scene;
 
+    /// <summary>A node named <paramref name="name"/>: a root of the active scene, or a child of <paramref name="parent"/>.</summary>
     public Node(string name = "Node", Node? parent = null) : this(name, parent, held: false) { }
 
     internal Node(string name, Node? parent, bool held)
@@ -47,6 +48,7 @@ public sealed partial class Node : EngineObject
         _activeInHierarchy = ComputeActiveInHierarchy();
     }
 
+    /// <inheritdoc/>
     public override string Name
     {
         get => _name;
@@ -60,6 +62,7 @@ public sealed partial class Node : EngineObject
         set => _tag = value ?? "";
     }
 
+    /// <summary>Whether the node's tag is exactly <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => _tag == tag;
 
     /// <summary>The layer, 0..31.</summary>
@@ -73,13 +76,16 @@ public sealed partial class Node : EngineObject
         }
     }
 
+    /// <summary>Whether the node itself is active, whatever its ancestors are.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this node and all its ancestors are active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
+    /// <summary>The parent, or none for a root.</summary>
     public Node? Parent => _parent;
 
+    /// <summary>The topmost ancestor (the node itself when it is a root).</summary>
     public Node Root
     {
         get
@@ -93,8 +99,10 @@ public sealed partial class Node : EngineObject
     /// <summary>The scene whose tree this node is in.</summary>
     public Scene? Scene => Root._scene;
 
+    /// <summary>How many children the node has.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The child at <paramref name="index"/>, in sibling order.</summary>
     public Node GetChild(int index) => _children[index];
 
     /// <summary>The names from the root down to this node, joined with "/".</summary>
@@ -119,6 +127,7 @@ public sealed partial class Node : EngineObject
         sb.Append(_name);
     }
 
+    /// <summary>Activates or deactivates the node; its subtree's components get their enable or disable steps.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -144,12 +153,15 @@ public sealed partial class Node : EngineObject
         }
     }
 
+    /// <summary>Moves the node to the front of its siblings.</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
+    /// <summary>Moves the node to the end of its siblings.</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
     private List<Node>? Siblings => _parent?._children ?? _scene?._roots;
 
+    /// <summary>Whether <paramref name="ancestor"/> is this node or one of its ancestors.</summary>
     public bool IsChildOf(Node? ancestor)
     {
         for (var n = this; n != null; n = n._parent)

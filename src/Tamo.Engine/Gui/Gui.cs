@@ -10,10 +10,15 @@ namespace Tamo.Engine;
 /// </summary>
 public static class Gui
 {
+    /// <summary>Height of one line of text, in pixels.</summary>
     public const float LineHeight = 18f;
+    /// <summary>Size of the GUI's text, in pixels.</summary>
     public const float FontSize = 14f;
+    /// <summary>Height of a window's title bar, in pixels.</summary>
     public const float TitleHeight = 20f;
+    /// <summary>Height of a button when none is given.</summary>
     public const float DefaultButtonHeight = 24f;
+    /// <summary>Space between stacked elements and around a window's content, in pixels.</summary>
     public const float Padding = 4f;
 
     private struct Area
@@ -36,6 +41,7 @@ public static class Gui
     /// <summary>The colour of text and buttons drawn from now on.</summary>
     public static Color Color { get; set; } = Color.White;
 
+    /// <summary>The commands recorded this frame, in drawing order.</summary>
     public static IReadOnlyList<GuiCommand> Commands => _commands;
 
     /// <summary>
@@ -95,6 +101,7 @@ public static class Gui
         Color = Color.White;
     }
 
+    /// <summary>Starts an area at <paramref name="rect"/> (relative to the enclosing one): elements without a rectangle stack inside it.</summary>
     public static void BeginArea(Rect rect)
     {
         var outer = CurrentRect;
@@ -102,6 +109,7 @@ public static class Gui
         _areas.Push(new Area { Rect = r, CursorY = r.Y });
     }
 
+    /// <summary>Ends the area of the last <see cref="BeginArea"/>.</summary>
     public static void EndArea()
     {
         if (_areas.Count == 0) throw new InvalidOperationException("Gui.EndArea without a matching BeginArea");
@@ -117,21 +125,25 @@ public static class Gui
         _areas.Push(a);
     }
 
+    /// <summary>A button stacked below the previous element; true in the frame it was clicked.</summary>
     public static bool Button(string text, float width = 0f, float height = DefaultButtonHeight) =>
         Press(Next(width, height), text);
 
     /// <summary>A button at a rectangle relative to the current area.</summary>
     public static bool Button(Rect rect, string text) => Press(Offset(rect), text);
 
+    /// <summary>A line of text stacked below the previous element.</summary>
     public static void Label(string text, float width = 0f) =>
         Add(GuiCommandKind.Label, Next(width, LineHeight * LineCount(text)), text);
 
+    /// <summary>Text at a rectangle relative to the current area.</summary>
     public static void Label(Rect rect, string text) => Add(GuiCommandKind.Label, Offset(rect), text);
 
     /// <summary>A box of text, as high as its lines unless a height is given.</summary>
     public static void TextArea(string text, float width = 0f, float height = 0f) =>
         Add(GuiCommandKind.TextArea, Next(width, height > 0f ? height : LineHeight * LineCount(text) + 2 * Padding), text);
 
+    /// <summary>A box of text at a rectangle relative to the current area.</summary>
     public static void TextArea(Rect rect, string text) => Add(GuiCommandKind.TextArea, Offset(rect), text);
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed class EngineHost : IDisposable
         EngineWorld.Reset();
         GameLoop.Init(options);
         RenderFrame.Install();
+        PhysicsWorld.Install();
     }
 
     /// <summary>The running host, or none between hosts.</summary>

@@ -11,6 +11,8 @@ internal static class EngineWorld
     {
         // Nodes first: their destroy steps still see the loop, the UI and the bundles they belong to.
         GameLoop.Reset();
+        PhysicsWorld.Reset();
+        Tweens.Reset();
         Bundle.UnloadAll(true);
         UiSystem.Reset();
         RenderFrame.Reset();

@@ -44,6 +44,7 @@ public static class InputState
     /// <summary>The platform identity; Desktop unless set.</summary>
     public static Platform Platform { get; set; }
 
+    /// <summary>Whether <see cref="Platform"/> is a phone (Android or iPhone).</summary>
     public static bool IsMobilePlatform => Platform is Platform.Android or Platform.IPhone;
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left.</summary>
@@ -61,6 +62,7 @@ public static class InputState
     /// <summary>The touches of this frame: the fed fingers, or else the left mouse button as touch 0.</summary>
     public static int TouchCount => _screen.Count > 0 ? _screen.Count : _touchActive ? 1 : 0;
 
+    /// <summary>Whether any key or mouse button is held this frame.</summary>
     public static bool AnyKeyHeld
     {
         get
@@ -71,22 +73,29 @@ public static class InputState
         }
     }
 
+    /// <summary>The touch at <paramref name="index"/> (0 to <see cref="TouchCount"/> - 1) this frame.</summary>
     public static Touch GetTouch(int index)
     {
         if (index < 0 || index >= TouchCount) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
         return _screen.Count > 0 ? _screen[index] : _touch;
     }
 
+    /// <summary>Whether the key is held this frame.</summary>
     public static bool GetKey(Key key) => _keyHeld[Index(key)];
 
+    /// <summary>Whether the key went down this frame.</summary>
     public static bool GetKeyDown(Key key) => _keyDown[Index(key)];
 
+    /// <summary>Whether the key went up this frame.</summary>
     public static bool GetKeyUp(Key key) => _keyUp[Index(key)];
 
+    /// <summary>Whether the mouse button is held this frame.</summary>
     public static bool GetMouseButton(MouseButton button) => _buttonHeld[(int)button];
 
+    /// <summary>Whether the mouse button went down this frame.</summary>
     public static bool GetMouseButtonDown(MouseButton button) => _buttonDown[(int)button];
 
+    /// <summary>Whether the mouse button went up this frame.</summary>
     public static bool GetMouseButtonUp(MouseButton button) => _buttonUp[(int)button];
 
     /// <summary>
@@ -103,6 +112,7 @@ public static class InputState
         _ => 0f,
     };
 
+    /// <summary>Feeds a key's live state; a press and release between two frames is still seen by the frames.</summary>
     public static void SetKey(Key key, bool down)
     {
         int i = Index(key);
@@ -112,6 +122,7 @@ public static class InputState
         else _keyReleasedSince[i] = true;
     }
 
+    /// <summary>Feeds a mouse button's live state; a press and release between two frames is still seen by the frames.</summary>
     public static void SetMouseButton(MouseButton button, bool down)
     {
         int i = (int)button;
@@ -121,13 +132,16 @@ public static class InputState
         else _buttonReleasedSince[i] = true;
     }
 
+    /// <summary>Feeds the pointer position (pixels, origin at the bottom left).</summary>
     public static void SetPointerPosition(Vector2 position) => _pointerLive = position;
 
     /// <summary>Feeds a finger of a touch screen (pixels, origin at the bottom left); while fingers are fed the mouse is not a touch.</summary>
     public static void SetFinger(int fingerId, Vector2 position, bool down) => _screen.SetFinger(fingerId, position, down);
 
+    /// <summary>Feeds wheel movement; what is fed between two frames adds up.</summary>
     public static void AddScroll(Vector2 delta) => _scrollSince += delta;
 
+    /// <summary>Feeds a typed character for this frame's <see cref="TypedText"/>.</summary>
     public static void AddTypedChar(char c) => _typedSince.Append(c);
 
     /// <summary>Queues a key going down or up, in the order the device reported it; false when the queue is full and the change was dropped.</summary>

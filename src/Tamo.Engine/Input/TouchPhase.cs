@@ -1,10 +1,16 @@
 namespace Tamo.Engine;
 
+/// <summary>Where a touch is in its life.</summary>
 public enum TouchPhase
 {
+    /// <summary>The finger went down this frame.</summary>
     Began,
+    /// <summary>The finger moved this frame.</summary>
     Moved,
+    /// <summary>The finger is down and did not move.</summary>
     Stationary,
+    /// <summary>The finger went up this frame.</summary>
     Ended,
+    /// <summary>The system took the touch away.</summary>
     Canceled,
 }

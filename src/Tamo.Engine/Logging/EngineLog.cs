@@ -17,6 +17,7 @@ public static class EngineLog
     /// <summary>Also write each message to the standard error stream (on by default).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>Called for every message with its text, stack trace and kind, on the thread that logged it.</summary>
     public static event LogCallback MessageLogged
     {
         add
@@ -36,10 +37,13 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Logs an ordinary message.</summary>
     public static void Log(string message) => Write(LogKind.Log, message, "");
 
+    /// <summary>Logs a warning.</summary>
     public static void Warn(string message) => Write(LogKind.Warning, message, "");
 
+    /// <summary>Logs an error with the caller's stack trace.</summary>
     public static void Error(string message) => Write(LogKind.Error, message, new StackTrace(1, true).ToString());
 
     /// <summary>Reports a failed assertion when <paramref name="condition"/> is false.</summary>
@@ -58,6 +62,7 @@ public static class EngineLog
         Write(LogKind.Exception, message, stack);
     }
 
+    /// <summary>Logs a message of any kind with the given stack trace.</summary>
     public static void Write(LogKind kind, string message, string stackTrace)
     {
         if (EchoToConsole)

@@ -44,6 +44,7 @@ public static class GameLoop
         remove => _physicsStep.Remove(value);
     }
 
+    /// <summary>True once <see cref="Quit"/> asked the app to end.</summary>
     public static bool IsQuitRequested { get; private set; }
 
     /// <summary>True once <see cref="Shutdown"/> ran the app-quit steps.</summary>
@@ -52,6 +53,7 @@ public static class GameLoop
     /// <summary>True while a frame runs.</summary>
     public static bool InFrame => _inFrame;
 
+    /// <summary>The options the running engine host started the loop with.</summary>
     public static GameLoopOptions Options => _options;
 
     /// <summary>Resets the loop and applies <paramref name="options"/>; the <see cref="EngineHost"/> calls this as it starts.</summary>
@@ -122,6 +124,7 @@ public static class GameLoop
                 {
                     Steps[StepKind.PhysicsStep].Run();
                     _physicsStep.Run();
+                    Tweens.RunFrame(TweenUpdateKind.PhysicsStep, (float)fixedDelta, (float)fixedDelta);
                     FrameTaskRunner.Run(FrameTaskRunner.Phase.PhysicsStep);
                 }
                 finally { clock.ExitPhysicsStep(); }
@@ -131,7 +134,9 @@ public static class GameLoop
             RunPendingStarts();
             Steps[StepKind.Frame].Run();
             FrameTaskRunner.Run(FrameTaskRunner.Phase.Frame);
+            Tweens.RunFrame(TweenUpdateKind.Frame, scaled, clock.UnscaledDeltaTime);
             Steps[StepKind.LateFrame].Run();
+            Tweens.RunFrame(TweenUpdateKind.LateFrame, scaled, clock.UnscaledDeltaTime);
             _render.Run();
             FrameTaskRunner.Run(FrameTaskRunner.Phase.EndOfFrame);
             Steps[StepKind.EndOfFrame].Run();

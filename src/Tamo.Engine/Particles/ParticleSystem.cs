@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tamo.Engine;
 
 /// <summary>
-/// Emits, moves and draws particles. Particles are emitted over time (<see cref="Emission"/>'s rate) and in
+/// Emits, moves and draws particles. Particles are emitted over time (<see cref="RateOverTime"/>) and in
 /// bursts, from a <see cref="Shape"/>, with start values that are constants, random ranges or curves over the
 /// emitter's <see cref="Duration"/>; sizes, colours and velocities change over each particle's life. Every particle
 /// is a quad facing the camera, drawn by camera in the scene or, with <see cref="DrawInUi"/>, among the UI at
@@ -260,12 +260,14 @@ public sealed class ParticleSystem : Component
         for (float t = 0f; t < seconds; t += PrewarmStep) Advance(Math.Min(PrewarmStep, seconds - t));
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         Register();
         if (_playOnEnable) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         Unregister();
@@ -273,6 +275,7 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame()
     {
         if (_paused || !HasLife) return;

@@ -40,6 +40,7 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Whether the camera projects orthographically (<see cref="OrthographicSize"/>) instead of in perspective (<see cref="FieldOfView"/>).</summary>
     public bool Orthographic
     {
         get => _orthographic;
@@ -60,12 +61,14 @@ public sealed class Camera : Component
         set => _orthographicSize = MathF.Max(value, 1e-4f);
     }
 
+    /// <summary>Distance of the near clipping plane, in world units.</summary>
     public float NearClip
     {
         get => _nearClip;
         set => _nearClip = MathF.Max(value, 1e-4f);
     }
 
+    /// <summary>Distance of the far clipping plane, in world units.</summary>
     public float FarClip
     {
         get => _farClip;
@@ -79,18 +82,21 @@ public sealed class Camera : Component
         set => _rect = Rect.FromMinMax(Math.Clamp(value.XMin, 0f, 1f), Math.Clamp(value.YMin, 0f, 1f), Math.Clamp(value.XMax, 0f, 1f), Math.Clamp(value.YMax, 0f, 1f));
     }
 
+    /// <summary>Cameras draw in rising depth order; lists of cameras with a target texture come first.</summary>
     public float Depth
     {
         get => _depth;
         set => _depth = value;
     }
 
+    /// <summary>What the camera clears before it draws.</summary>
     public CameraClear ClearFlags
     {
         get => _clearFlags;
         set => _clearFlags = value;
     }
 
+    /// <summary>The colour a <see cref="CameraClear.SolidColor"/> clear fills with.</summary>
     public Color ClearColor
     {
         get => _clearColor;
@@ -123,9 +129,12 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Width of <see cref="PixelRect"/>, rounded to whole pixels.</summary>
     public int PixelWidth => (int)MathF.Round(PixelRect.Width);
+    /// <summary>Height of <see cref="PixelRect"/>, rounded to whole pixels.</summary>
     public int PixelHeight => (int)MathF.Round(PixelRect.Height);
 
+    /// <summary>Width over height of the drawn area.</summary>
     public float Aspect
     {
         get
@@ -171,6 +180,7 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>A world point as a viewport point (0..1 from the bottom-left; z is the distance in front of the camera).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var eye = Vector3.Transform(world, ViewMatrix);
@@ -179,6 +189,7 @@ public sealed class Camera : Component
         return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, -eye.Z);
     }
 
+    /// <summary>A viewport point (z the distance in front of the camera) as a world point.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         float nx = viewport.X * 2f - 1f, ny = viewport.Y * 2f - 1f, d = viewport.Z;
@@ -193,16 +204,20 @@ public sealed class Camera : Component
         return Vector3.Transform(eye, toWorld);
     }
 
+    /// <summary>A world point as a screen point (pixels from the bottom-left; z the distance).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
+    /// <summary>A screen point (z the distance in front of the camera) as a world point.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    /// <summary>A screen point as a viewport point.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var r = PixelRect;
         return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0f, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
     }
 
+    /// <summary>A viewport point as a screen point.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var r = PixelRect;
@@ -212,8 +227,10 @@ public sealed class Camera : Component
     /// <summary>The ray from the near plane through a screen point (pixels from the bottom-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(ScreenToViewportPoint(new Vector3(screen, 0f)).AsVector2());
 
+    /// <summary>The ray from the near plane through a screen point.</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
+    /// <summary>The ray from the near plane through a viewport point.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         var origin = ViewportToWorldPoint(new Vector3(viewport, _nearClip));
@@ -221,11 +238,11 @@ public sealed class Camera : Component
         return new Ray(origin, direction);
     }
 
-    /// <summary>This camera's draw list for the frame: what it sees on its layers, in drawing order. The same list is refilled each frame.</summary>
     private readonly SpriteOrder _spriteOrder = new();
 
     internal int SpriteSorts => _spriteOrder.Sorts;
 
+    /// <summary>This camera's draw list for the frame: what it sees on its layers, in drawing order. The same list is refilled each frame.</summary>
     public DrawList BuildDrawList()
     {
         var (_, th) = TargetSize;
@@ -242,7 +259,9 @@ public sealed class Camera : Component
         return list;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => _enabledCameras.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => _enabledCameras.Remove(this);
 }

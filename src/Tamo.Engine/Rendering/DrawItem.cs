@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Tamo.Engine;
 
+/// <summary>What a draw item is.</summary>
 public enum DrawItemKind
 {
+    /// <summary>A mesh with its world matrix and material.</summary>
     Mesh = 0,
+    /// <summary>A quad.</summary>
     Quad = 1,
 }
 
@@ -31,12 +34,17 @@ public readonly struct DrawItem
         World = Matrix4x4.Identity;
     }
 
+    /// <summary>Whether the item is a mesh or a quad.</summary>
     public DrawItemKind Kind { get; }
+    /// <summary>The mesh, for a mesh item.</summary>
     public Mesh? Mesh { get; }
+    /// <summary>The material, for a mesh item.</summary>
     public Material? Material { get; }
+    /// <summary>The world matrix, for a mesh item.</summary>
     public Matrix4x4 World { get; }
     private readonly Quad _quad;
 
+    /// <summary>The quad, for a quad item.</summary>
     public Quad Quad => _quad;
 
     /// <summary>The quad without copying it.</summary>

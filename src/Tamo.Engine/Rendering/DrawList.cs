@@ -53,6 +53,7 @@ public sealed class DrawList
         PixelViewport = pixelViewport;
     }
 
+    /// <summary>Whether the list is the screen overlay (quads in pixels) rather than a camera's.</summary>
     public bool IsScreenSpace { get; }
 
     /// <summary>World to camera space: the camera looks down its -z axis, y up.</summary>
@@ -64,7 +65,9 @@ public sealed class DrawList
     /// <summary>Where in the target the camera draws, in pixels from the top-left.</summary>
     public Rect PixelViewport { get; private set; }
 
+    /// <summary>What the camera clears before the list draws.</summary>
     public CameraClear ClearFlags { get; internal set; } = CameraClear.Nothing;
+    /// <summary>The colour a solid-colour clear fills with.</summary>
     public Color ClearColor { get; internal set; } = Color.Black;
 
     /// <summary>The texture drawn into, or none for the screen.</summary>
@@ -84,6 +87,7 @@ public sealed class DrawList
         Target = target;
     }
 
+    /// <summary>What was added this frame, in the order added.</summary>
     public IReadOnlyList<DrawItem> Items { get { Trim(); return _items; } }
 
     /// <summary>The items without copying them, for the backend's inner loop.</summary>
@@ -92,8 +96,10 @@ public sealed class DrawList
     /// <summary>Indices into <see cref="Items"/> in the order they are drawn; items clipped away entirely are left out.</summary>
     public IReadOnlyList<int> DrawOrder { get { EnsureBuilt(); return _drawOrder; } }
 
+    /// <summary>Runs of <see cref="DrawOrder"/> that draw with one state: one mesh, or quads sharing texture, shader and clip.</summary>
     public IReadOnlyList<DrawBatch> Batches { get { EnsureBuilt(); return _batches; } }
 
+    /// <summary>Adds a mesh; none as material draws with <see cref="Material.Default"/>.</summary>
     public void AddMesh(Mesh mesh, Material? material, Matrix4x4 world, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -101,6 +107,7 @@ public sealed class DrawList
         Put(new DrawItem(mesh, material ?? Material.Default, world, order), same: false);
     }
 
+    /// <summary>Adds a quad; lower orders draw first.</summary>
     public void AddQuad(in Quad quad, int order = 0)
     {
         if (_filled < _items.Count)

@@ -6,5 +6,6 @@ namespace Tamo.Engine;
 /// </summary>
 public interface IOverlaySource
 {
+    /// <summary>Adds this frame's quads to the overlay.</summary>
     void SubmitOverlay(DrawList overlay);
 }

@@ -13,21 +13,31 @@ public sealed class LineView : Component
     private static readonly List<LineView> _enabledViews = [];
 
     // Public fields are what scene files store.
+    /// <summary>The points the line goes through.</summary>
     public Vector3[] Positions = [];
+    /// <summary>Whether <see cref="Positions"/> are world positions rather than positions in the node's space.</summary>
     public bool UseWorldSpace = true;
+    /// <summary>Width at the first point, in world units.</summary>
     public float StartWidth = 0.1f;
+    /// <summary>Width at the last point, in world units.</summary>
     public float EndWidth = 0.1f;
+    /// <summary>Colour at the first point.</summary>
     public Color StartColor = Color.White;
+    /// <summary>Colour at the last point.</summary>
     public Color EndColor = Color.White;
 
     /// <summary>Its texture and colour apply to the whole strip; none draws plain.</summary>
     public Material? Material;
+    /// <summary>Blended lines draw by this order, as sprites.</summary>
     public int SortingOrder;
 
+    /// <summary>How many points the line has.</summary>
     public int PositionCount => Positions.Length;
 
+    /// <summary>Replaces the points; none is no points.</summary>
     public void SetPositions(Vector3[] positions) => Positions = positions ?? [];
 
+    /// <summary>The point at <paramref name="index"/>.</summary>
     public Vector3 GetPosition(int index) => Positions[index];
 
     /// <summary>Adds the strip's quads as seen by a camera (orthographic ones look along their forward axis everywhere).</summary>
@@ -75,7 +85,9 @@ public sealed class LineView : Component
             if ((cullingMask & (1 << v.Node.Layer)) != 0) v.AddQuads(list, cameraPosition, cameraForward, orthographic);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => _enabledViews.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => _enabledViews.Remove(this);
 }

@@ -13,11 +13,13 @@ public sealed class Mesh : Asset
     private Vector3[] _vertices = [];
     private int[] _indices = [];
 
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "") : base(name) { }
 
     /// <summary>The most vertices one mesh may have: the backend indexes them with 16 bits.</summary>
     public const int MaxVertices = 65535;
 
+    /// <summary>The vertex positions; setting fewer drops the normals, UVs, colours and triangles that no longer fit.</summary>
     public Vector3[] Vertices
     {
         get => _vertices;
@@ -37,22 +39,30 @@ public sealed class Mesh : Asset
         }
     }
 
+    /// <summary>One normal per vertex, or none.</summary>
     public Vector3[]? Normals { get; private set; }
+    /// <summary>One texture coordinate per vertex, or none.</summary>
     public Vector2[]? Uvs { get; private set; }
+    /// <summary>One colour per vertex, or none.</summary>
     public Color[]? Colors { get; private set; }
 
     /// <summary>Vertex indices, three per triangle.</summary>
     public int[] Indices => _indices;
 
+    /// <summary>How many triangles the mesh has.</summary>
     public int TriangleCount => _indices.Length / 3;
 
     /// <summary>Bumped on every change so the backend uploads the mesh again.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Sets one normal per vertex (or none).</summary>
     public void SetNormals(Vector3[]? normals) { Normals = CheckPerVertex(normals, nameof(normals)); Version++; }
+    /// <summary>Sets one texture coordinate per vertex (or none).</summary>
     public void SetUvs(Vector2[]? uvs) { Uvs = CheckPerVertex(uvs, nameof(uvs)); Version++; }
+    /// <summary>Sets one colour per vertex (or none).</summary>
     public void SetColors(Color[]? colors) { Colors = CheckPerVertex(colors, nameof(colors)); Version++; }
 
+    /// <summary>Sets the triangles: three vertex indices each, every index inside the vertices.</summary>
     public void SetTriangles(int[] indices)
     {
         ArgumentNullException.ThrowIfNull(indices);

@@ -8,6 +8,7 @@ namespace Tamo.Engine;
 /// </summary>
 public static class MeshPrimitives
 {
+    /// <summary>A unit cube around the origin.</summary>
     public static Mesh Cube()
     {
         var verts = new List<Vector3>(24);
@@ -32,11 +33,13 @@ public static class MeshPrimitives
         return Build("cube", verts, normals, uvs, indices);
     }
 
+    /// <summary>A sphere of diameter 1 around the origin.</summary>
     public static Mesh Sphere(int segments = 24, int rings = 16) => Capsule(0f, segments, rings, "sphere");
 
     /// <summary>A capsule: the straight part is <paramref name="height"/> minus the diameter.</summary>
     public static Mesh Capsule(float height = 2f, int segments = 24, int rings = 16) => Capsule(height - 1f, segments, rings, "capsule");
 
+    /// <summary>A 10 x 10 plane through the origin, facing +y.</summary>
     public static Mesh Plane()
     {
         const int cells = 10;

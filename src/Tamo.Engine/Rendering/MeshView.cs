@@ -9,6 +9,7 @@ public sealed class MeshView : Component
     private static readonly List<(float Distance, MeshView View)> Blended = [];
 
     // Public fields are what scene files store.
+    /// <summary>The mesh to draw; none draws nothing.</summary>
     public Mesh? Mesh;
 
     /// <summary>None draws with <see cref="Tamo.Engine.Material.Default"/>.</summary>
@@ -64,7 +65,9 @@ public sealed class MeshView : Component
         Blended.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => _enabledViews.Add(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => _enabledViews.Remove(this);
 }

@@ -11,13 +11,25 @@ namespace Tamo.Engine;
 /// </summary>
 public struct Quad
 {
-    public Vector3 P0, P1, P2, P3;
+    /// <summary>The top-left corner.</summary>
+    public Vector3 P0;
+    /// <summary>The top-right corner.</summary>
+    public Vector3 P1;
+    /// <summary>The bottom-right corner.</summary>
+    public Vector3 P2;
+    /// <summary>The bottom-left corner.</summary>
+    public Vector3 P3;
+    /// <summary>The texture region, 0..1 (u right, v down).</summary>
     public Rect Uv;
+    /// <summary>The quad's colour; it tints the texture.</summary>
     public Color Color;
     /// <summary>A colour per corner (a gradient), in corner order; none draws every corner in <see cref="Color"/>.</summary>
     public QuadColors? Corners;
+    /// <summary>The texture, or none for plain colour.</summary>
     public Texture? Texture;
+    /// <summary>The shading.</summary>
     public ShaderKind Shader;
+    /// <summary>Screen pixels outside this rectangle are not drawn; none draws everything.</summary>
     public Rect? Clip;
 
     /// <summary>An axis-aligned screen rectangle in pixels.</summary>

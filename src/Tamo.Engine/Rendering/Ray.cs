@@ -5,14 +5,18 @@ namespace Tamo.Engine;
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly record struct Ray
 {
+    /// <summary>A ray from <paramref name="origin"/> along <paramref name="direction"/>, normalised (+Z when it is zero).</summary>
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
         Direction = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;
     }
 
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
+    /// <summary>The unit direction.</summary>
     public Vector3 Direction { get; }
 
+    /// <summary>The point <paramref name="distance"/> along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }

@@ -15,6 +15,7 @@ public static class RenderFrame
     private static readonly List<IOverlaySource> _sourceScratch = [];
     private static readonly List<DrawList> _allLists = [];
 
+    /// <summary>This frame's camera lists, in drawing order.</summary>
     public static IReadOnlyList<DrawList> CameraLists => _cameraLists;
 
     /// <summary>Screen-space quads drawn after every camera.</summary>
@@ -23,12 +24,14 @@ public static class RenderFrame
     /// <summary>The camera lists, then the overlay: what the backend draws, in order.</summary>
     public static IReadOnlyList<DrawList> AllLists => _allLists;
 
+    /// <summary>Makes <paramref name="source"/> add quads to the overlay every frame.</summary>
     public static void AddOverlaySource(IOverlaySource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (!_overlaySources.Contains(source)) _overlaySources.Add(source);
     }
 
+    /// <summary>Stops <paramref name="source"/> adding quads to the overlay.</summary>
     public static void RemoveOverlaySource(IOverlaySource source) => _overlaySources.Remove(source);
 
     /// <summary>Builds this frame's lists: call it in <see cref="GameLoop.Render"/>, after the late-frame steps.</summary>

@@ -9,6 +9,7 @@ namespace Tamo.Engine;
 /// </summary>
 public sealed class Sprite : Asset
 {
+    /// <summary>A sprite of <paramref name="rect"/> on the texture (pixels from the top-left), with its pivot, scale and nine-slice border.</summary>
     public Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string name = "")
         : base(name)
     {
@@ -28,10 +29,15 @@ public sealed class Sprite : Asset
     public static Sprite FromTexture(Texture texture, float pixelsPerUnit = 100f, string? name = null) =>
         new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default, name ?? texture.Name);
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture Texture { get; }
+    /// <summary>The sprite's region of the texture, in pixels from the top-left.</summary>
     public Rect Rect { get; }
+    /// <summary>The origin, (0, 0) bottom-left to (1, 1) top-right.</summary>
     public Vector2 Pivot { get; }
+    /// <summary>How many texture pixels make one world unit.</summary>
     public float PixelsPerUnit { get; }
+    /// <summary>The nine-slice border in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
 
     /// <summary>The region as texture coordinates: u right, v down, 0..1.</summary>

@@ -5,14 +5,17 @@ public sealed class SpriteAtlas : Asset
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
+    /// <summary>An atlas of the given sprites.</summary>
     public SpriteAtlas(string name = "", IEnumerable<Sprite>? sprites = null) : base(name)
     {
         if (sprites == null) return;
         foreach (var s in sprites) Add(s);
     }
 
+    /// <summary>How many sprites the atlas holds.</summary>
     public int SpriteCount => _sprites.Count;
 
+    /// <summary>The sprites.</summary>
     public IEnumerable<Sprite> Sprites => _sprites.Values;
 
     /// <summary>Adds a sprite under its name; a later sprite of the same name replaces the earlier one.</summary>

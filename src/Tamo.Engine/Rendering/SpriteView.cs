@@ -21,10 +21,15 @@ public sealed class SpriteView : Component
     private long _sequence;
 
     // Public fields are what scene files store.
+    /// <summary>The sprite to draw; none draws nothing.</summary>
     public Sprite? Sprite;
+    /// <summary>Tints the sprite.</summary>
     public Color Color = Color.White;
+    /// <summary>Mirrors the sprite left to right.</summary>
     public bool FlipX;
+    /// <summary>Mirrors the sprite top to bottom.</summary>
     public bool FlipY;
+    /// <summary>Sprites draw by this order; farther ones first within one order.</summary>
     public int SortingOrder;
 
     /// <summary>
@@ -103,6 +108,7 @@ public sealed class SpriteView : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (_drawInUi) RenderFrame.AddOverlaySource(_uiSource ??= new SpriteUiSource(this));
@@ -111,6 +117,7 @@ public sealed class SpriteView : Component
         _viewsVersion++;
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         if (_uiSource != null) RenderFrame.RemoveOverlaySource(_uiSource);

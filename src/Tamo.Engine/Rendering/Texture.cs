@@ -11,6 +11,7 @@ public class Texture : Asset
     private static Texture? _white;
     private byte[]? _pixels;
 
+    /// <summary>A texture of that size; <paramref name="pixels"/> (RGBA, rows from the top) or transparent black.</summary>
     public Texture(int width, int height, byte[]? pixels = null, string name = "") : base(name)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
@@ -24,9 +25,12 @@ public class Texture : Asset
     /// <summary>The largest side a texture may have.</summary>
     public const int MaxSize = 16384;
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>How the texture is sampled between pixels.</summary>
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
     /// <summary>RGBA pixels, rows from the top; none for a render texture.</summary>
@@ -65,6 +69,7 @@ public class Texture : Asset
         Version++;
     }
 
+    /// <summary>The pixel at (x, y), counted from the top-left.</summary>
     public Color GetPixel(int x, int y)
     {
         var p = RequirePixels();

@@ -11,15 +11,19 @@ public sealed class Scene
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The scene's name (its build list name).</summary>
     public string Name { get; }
 
+    /// <summary>The scene's index in the build list.</summary>
     public int BuildIndex { get; }
 
     /// <summary>True until the scene is unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>How many root nodes the scene has.</summary>
     public int RootCount => _roots.Count;
 
+    /// <summary>A copy of the list of root nodes.</summary>
     public Node[] GetRootNodes() => [.. _roots];
 
     internal void AddRoot(Node node)
@@ -41,5 +45,6 @@ public sealed class Scene
         _roots.Clear();
     }
 
+    /// <summary>The name and the build index, for logs.</summary>
     public override string ToString() => $"{Name} ({BuildIndex})";
 }

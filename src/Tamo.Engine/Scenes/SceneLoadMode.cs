@@ -1,5 +1,6 @@
 namespace Tamo.Engine;
 
+/// <summary>How a loaded scene joins the scenes already loaded.</summary>
 public enum SceneLoadMode
 {
     /// <summary>Unload every loaded scene (kept nodes stay), then load.</summary>

@@ -58,13 +58,16 @@ public static partial class Scenes
         if (!_sources.Contains(source)) _sources.Insert(0, source);
     }
 
+    /// <summary>Stops asking <paramref name="source"/> for scenes.</summary>
     public static void RemoveSource(ISceneSource source) => _sources.Remove(source);
 
     /// <summary>The build index of a scene by name, or -1.</summary>
     public static int GetBuildIndex(string name) => _buildList.FindIndex(e => e.Name == name);
 
+    /// <summary>The name of build list entry <paramref name="index"/>; empty when there is none.</summary>
     public static string GetBuildListName(int index) => index >= 0 && index < _buildList.Count ? _buildList[index].Name : "";
 
+    /// <summary>The loaded scene of that name, or none.</summary>
     public static Scene? GetLoadedScene(string name) => _loaded.Find(s => s.Name == name);
 
     /// <summary>
@@ -73,11 +76,13 @@ public static partial class Scenes
     /// </summary>
     public static void Load(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) => LoadEntry(Entry(buildIndex), mode);
 
+    /// <summary>Loads the scene of that name now (outside a frame) or at the end of the frame.</summary>
     public static void Load(string name, SceneLoadMode mode = SceneLoadMode.Single) => LoadEntry(Entry(name), mode);
 
     /// <summary>Loads a scene over the next frames; see <see cref="SceneLoadOp"/>.</summary>
     public static SceneLoadOp LoadAsync(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) => StartAsync(Entry(buildIndex), mode);
 
+    /// <summary>Loads the scene of that name over several frames.</summary>
     public static SceneLoadOp LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single) => StartAsync(Entry(name), mode);
 
     /// <summary>
@@ -103,6 +108,7 @@ public static partial class Scenes
     /// <summary>Unloads the first loaded scene with this name.</summary>
     public static bool Unload(string name) => GetLoadedScene(name) is { } scene && Unload(scene);
 
+    /// <summary>Makes <paramref name="scene"/> the scene new root nodes go to.</summary>
     public static void SetActiveScene(Scene scene)
     {
         if (!scene.IsLoaded || !_loaded.Contains(scene)) throw new ArgumentException($"scene {scene.Name} is not loaded", nameof(scene));

@@ -31,6 +31,7 @@ public sealed class NodeTree
     /// <summary>The same tree, built with <paramref name="resolver"/> unless a build passes its own.</summary>
     internal NodeTree WithResolver(IAssetResolver resolver) => new(Source, _roots, _layerNames, resolver);
 
+    /// <summary>How many root nodes the tree has.</summary>
     public int RootCount => _roots.Count;
 
     /// <summary>

@@ -15,6 +15,7 @@ public abstract class AsyncOp
     /// <summary>0 to 1; 1 once done.</summary>
     public float Progress => _progress;
 
+    /// <summary>True once the operation finished (successfully or not).</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>
@@ -34,6 +35,7 @@ public abstract class AsyncOp
         remove => _completed -= value;
     }
 
+    /// <summary>Sets <see cref="Progress"/>; main thread only.</summary>
     protected void ReportProgress(float progress)
     {
         if (IsDone || float.IsNaN(progress)) return;

@@ -35,13 +35,16 @@ public sealed class FrameTask
         _current = routine;
     }
 
+    /// <summary>The component that runs the task; the task ends with it.</summary>
     public Component Owner { get; }
 
     /// <summary>True once the routine ended, threw, or was stopped.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>True until the task ended or was stopped.</summary>
     public bool IsRunning => !IsDone;
 
+    /// <summary>Stops the task; its finally blocks run.</summary>
     public void Stop()
     {
         if (IsDone) return;

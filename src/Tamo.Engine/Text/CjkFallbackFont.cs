@@ -7,6 +7,7 @@ namespace Tamo.Engine;
 /// </summary>
 public static class CjkFallbackFont
 {
+    /// <summary>The Debian package that ships the system's CJK font.</summary>
     public const string SystemPackage = "fonts-wqy-microhei";
 
     /// <summary>Where the system font is looked for, in order.</summary>

@@ -11,7 +11,9 @@ namespace Tamo.Engine;
 /// </summary>
 public sealed unsafe class Font : Asset
 {
+    /// <summary>Pixel size a distance-field glyph is rasterised at; every drawn size scales from it.</summary>
     public const int SdfBaseSize = 48;
+    /// <summary>Pixels of distance field around a distance-field glyph.</summary>
     public const int SdfPadding = 6;
     const float ItalicSlant = 0.2f;
 
@@ -37,7 +39,9 @@ public sealed unsafe class Font : Asset
         Atlas = new GlyphAtlas();
     }
 
+    /// <summary>Whether glyphs are distance fields, drawn at any size by the SDF text shader.</summary>
     public bool IsSdf { get; }
+    /// <summary>The texture page the font's glyphs are rasterised into.</summary>
     public GlyphAtlas Atlas { get; }
 
     /// <summary>
@@ -217,6 +221,7 @@ public sealed unsafe class Font : Asset
         }
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         if (_disposed)

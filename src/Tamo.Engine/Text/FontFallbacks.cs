@@ -10,6 +10,7 @@ public static class FontFallbacks
     static readonly List<Font> _fonts = new();
     static readonly List<Font> _loaded = new();
 
+    /// <summary>The chain, in the order fonts are asked for a character.</summary>
     public static IReadOnlyList<Font> Fonts => _fonts;
 
     /// <summary>Changes whenever the chain changes; texts rebuild when it differs from the one they were built with.</summary>

@@ -8,12 +8,14 @@ namespace Tamo.Engine;
 /// </summary>
 public sealed class GlyphAtlas
 {
+    /// <summary>The largest side the page grows to.</summary>
     public const int MaxSize = 4096;
     const int Padding = 1;
 
     byte[] _pixels;
     int _shelfX = Padding, _shelfY = Padding, _shelfHeight;
 
+    /// <summary>An empty page of that size.</summary>
     public GlyphAtlas(int width = 256, int height = 256)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
@@ -25,7 +27,9 @@ public sealed class GlyphAtlas
         _shelfX = Padding + 1;
     }
 
+    /// <summary>Current width of the page in pixels.</summary>
     public int Width { get; private set; }
+    /// <summary>Current height of the page in pixels.</summary>
     public int Height { get; private set; }
 
     /// <summary>RGBA8, row 0 at the top.</summary>

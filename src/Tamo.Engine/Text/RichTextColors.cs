@@ -5,6 +5,7 @@ namespace Tamo.Engine;
 /// <summary>Colour values of "&lt;color=…&gt;" tags: #RRGGBB, #RRGGBBAA or a few names.</summary>
 public static class RichTextColors
 {
+    /// <summary>Reads "#RRGGBB", "#RRGGBBAA" or a colour name; false (and white) for anything else.</summary>
     public static bool TryParse(ReadOnlySpan<char> value, out Color color)
     {
         color = Color.White;

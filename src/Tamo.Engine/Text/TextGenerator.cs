@@ -35,13 +35,16 @@ public sealed class TextGenerator
 
     /// <summary>4 vertices per character of the last populated text.</summary>
     public IReadOnlyList<UiVertex> Vertices => _verts;
+    /// <summary>The lines of the last populated text.</summary>
     public IReadOnlyList<TextLine> Lines => _lines;
+    /// <summary>Characters (UTF-16 units) of the last populated text: one quad each.</summary>
     public int CharacterCount => _count;
     /// <summary>Width of the widest line and height of all lines of the last layout.</summary>
     public Vector2 TextSize { get; private set; }
     /// <summary>Lines cut off by vertical truncation in the last <see cref="Populate"/>.</summary>
     public int TruncatedLines { get; private set; }
 
+    /// <summary>Lays out <paramref name="text"/> with the settings and writes its quads to <see cref="Vertices"/>.</summary>
     public void Populate(string text, in TextSettings s)
     {
         _verts.Clear();

@@ -18,7 +18,7 @@ public static class Clock
     /// <summary>True when real time advances only with stepped frames.</summary>
     public static bool IsFake => Now.IsFake;
 
-    /// <summary>True while the physics steps of a frame run; <see cref="DeltaTime"/> is then the fixed delta.</summary>
+    /// <summary>True while the physics steps of a frame run; the deltas are then the step's own length.</summary>
     public static bool InPhysicsStep => Now.InPhysicsStep;
 
     /// <summary>Seconds since the host started, in real time (not scaled, not paused), as a double.</summary>
@@ -42,7 +42,10 @@ public static class Clock
     /// <summary>Scaled seconds of the current frame (the fixed delta while physics steps run).</summary>
     public static float DeltaTime => Now.DeltaTime;
 
-    /// <summary>Seconds of the current frame, not scaled.</summary>
+    /// <summary>
+    /// Seconds of the current frame, not scaled. While physics steps run, the real length of one step: the fixed
+    /// delta divided by the time scale, so what counts it per step keeps real time at every frame rate.
+    /// </summary>
     public static float UnscaledDeltaTime => Now.UnscaledDeltaTime;
 
     /// <summary>Number of frames started so far; the first stepped frame is frame 1.</summary>

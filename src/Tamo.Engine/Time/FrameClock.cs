@@ -16,6 +16,7 @@ internal sealed class FrameClock(bool fake, float fixedDeltaTime)
     private double _fixedTime;
     private float _deltaTime;
     private float _unscaledDeltaTime;
+    private float _fixedUnscaledDeltaTime;
     private float _timeScale = 1f;
     private float _fixedDeltaTime = fixedDeltaTime;
     private float _maximumDeltaTime = 1f / 3f;
@@ -34,7 +35,7 @@ internal sealed class FrameClock(bool fake, float fixedDeltaTime)
 
     public float DeltaTime => InPhysicsStep ? _fixedDeltaTime : _deltaTime;
 
-    public float UnscaledDeltaTime => _unscaledDeltaTime;
+    public float UnscaledDeltaTime => InPhysicsStep ? _fixedUnscaledDeltaTime : _unscaledDeltaTime;
 
     public int FrameCount { get; private set; }
 
@@ -89,6 +90,9 @@ internal sealed class FrameClock(bool fake, float fixedDeltaTime)
     public void EnterPhysicsStep()
     {
         _fixedTime += _fixedDeltaTime;
+        // A step stands for its fixed share of scaled time, which at this scale took fixed / scale real seconds;
+        // a step run at scale 0 (the fixed delta shortened while paused) stands for no real time.
+        _fixedUnscaledDeltaTime = _timeScale > 0f ? _fixedDeltaTime / _timeScale : 0f;
         InPhysicsStep = true;
     }
 

@@ -7,5 +7,6 @@ namespace Tamo.Engine;
 /// </summary>
 public interface IUiMeshModifier
 {
+    /// <summary>Edits the graphic's vertices in place.</summary>
     void ModifyMesh(List<UiVertex> vertices);
 }

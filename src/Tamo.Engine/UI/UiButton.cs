@@ -3,6 +3,7 @@ namespace Tamo.Engine;
 /// <summary>A selectable that raises <see cref="Click"/> when pressed and released on it while interactable.</summary>
 public class UiButton : UiSelectable, IUiPointerClick
 {
+    /// <summary>Raised by a click while the button is interactable.</summary>
     public UiAction Click { get; } = new();
 
     /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
@@ -12,6 +13,7 @@ public class UiButton : UiSelectable, IUiPointerClick
         Click.RemoveAllListeners();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerClick(UiPointerEvent e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;

@@ -6,6 +6,7 @@ namespace Tamo.Engine;
 /// </summary>
 public readonly record struct UiColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float Multiplier = 1f, float FadeDuration = 0.1f)
 {
+    /// <summary>White with slightly darker highlighted, pressed and selected tints and a half-transparent disabled one.</summary>
     public static UiColorBlock Default => new(
         Color.White,
         new Color(0.96f, 0.96f, 0.96f),
@@ -13,6 +14,7 @@ public readonly record struct UiColorBlock(Color Normal, Color Highlighted, Colo
         new Color(0.96f, 0.96f, 0.96f),
         new Color(0.784f, 0.784f, 0.784f, 0.5f));
 
+    /// <summary>The tint of <paramref name="state"/>.</summary>
     public Color For(UiSelectionState state) => state switch
     {
         UiSelectionState.Highlighted => Highlighted,

@@ -8,9 +8,12 @@ public sealed class UiContentSizeFitter : Component
     [Stored] UiFitMode _horizontalFit;
     [Stored] UiFitMode _verticalFit;
 
+    /// <summary>What the fitter does with the width.</summary>
     public UiFitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; MarkDirty(); } }
+    /// <summary>What the fitter does with the height.</summary>
     public UiFitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; MarkDirty(); } }
 
+    /// <summary>Asks for a fit before the next draw or hit test.</summary>
     public void MarkDirty()
     {
         if (Node.GetComponent<UiRect>() is { } r) UiLayoutRebuilder.MarkForRebuild(r);
@@ -19,6 +22,7 @@ public sealed class UiContentSizeFitter : Component
     UiRect? _watched;
 
     // A new width changes the height wrapped text wants, so any resize asks for another fit.
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         _watched = Node.GetComponent<UiRect>();
@@ -26,6 +30,7 @@ public sealed class UiContentSizeFitter : Component
         MarkDirty();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         if (_watched != null) _watched.SizeChanged -= OnResized;

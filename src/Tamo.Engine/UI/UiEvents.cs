@@ -39,15 +39,26 @@ public static class UiEvents
         return target;
     }
 
+    /// <summary>Calls <see cref="IUiPointerEnter.OnPointerEnter"/>.</summary>
     public static readonly Action<IUiPointerEnter, UiPointerEvent?> PointerEnter = static (h, e) => h.OnPointerEnter(e!);
+    /// <summary>Calls <see cref="IUiPointerExit.OnPointerExit"/>.</summary>
     public static readonly Action<IUiPointerExit, UiPointerEvent?> PointerExit = static (h, e) => h.OnPointerExit(e!);
+    /// <summary>Calls <see cref="IUiPointerDown.OnPointerDown"/>.</summary>
     public static readonly Action<IUiPointerDown, UiPointerEvent?> PointerDown = static (h, e) => h.OnPointerDown(e!);
+    /// <summary>Calls <see cref="IUiPointerUp.OnPointerUp"/>.</summary>
     public static readonly Action<IUiPointerUp, UiPointerEvent?> PointerUp = static (h, e) => h.OnPointerUp(e!);
+    /// <summary>Calls <see cref="IUiPointerClick.OnPointerClick"/>.</summary>
     public static readonly Action<IUiPointerClick, UiPointerEvent?> PointerClick = static (h, e) => h.OnPointerClick(e!);
+    /// <summary>Calls <see cref="IUiBeginDrag.OnBeginDrag"/>.</summary>
     public static readonly Action<IUiBeginDrag, UiPointerEvent?> BeginDrag = static (h, e) => h.OnBeginDrag(e!);
+    /// <summary>Calls <see cref="IUiDrag.OnDrag"/>.</summary>
     public static readonly Action<IUiDrag, UiPointerEvent?> Drag = static (h, e) => h.OnDrag(e!);
+    /// <summary>Calls <see cref="IUiEndDrag.OnEndDrag"/>.</summary>
     public static readonly Action<IUiEndDrag, UiPointerEvent?> EndDrag = static (h, e) => h.OnEndDrag(e!);
+    /// <summary>Calls <see cref="IUiScroll.OnScroll"/>.</summary>
     public static readonly Action<IUiScroll, UiPointerEvent?> Scroll = static (h, e) => h.OnScroll(e!);
+    /// <summary>Calls <see cref="IUiSelect.OnSelect"/>.</summary>
     public static readonly Action<IUiSelect, UiPointerEvent?> Select = static (h, e) => h.OnSelect(e);
+    /// <summary>Calls <see cref="IUiDeselect.OnDeselect"/>.</summary>
     public static readonly Action<IUiDeselect, UiPointerEvent?> Deselect = static (h, e) => h.OnDeselect(e);
 }

@@ -7,9 +7,14 @@ namespace Tamo.Engine;
 /// </summary>
 public enum UiFillMethod
 {
+    /// <summary>Grows from one side to the other.</summary>
     Horizontal = 0,
+    /// <summary>Grows from the bottom or the top.</summary>
     Vertical = 1,
+    /// <summary>Sweeps a quarter turn around a corner.</summary>
     Radial90 = 2,
+    /// <summary>Sweeps a half turn around the middle of an edge.</summary>
     Radial180 = 3,
+    /// <summary>Sweeps a full turn around the centre.</summary>
     Radial360 = 4,
 }

@@ -32,6 +32,7 @@ public abstract class UiGraphic : Component
     /// <summary>The material of graphics that have none: alpha-blended texture times colour.</summary>
     public static Material DefaultMaterial => _defaultMaterial is { IsDisposed: false } m ? m : _defaultMaterial = new Material(ShaderKind.Sprite, "ui default");
 
+    /// <summary>The graphic's colour, alpha included.</summary>
     public Color Color { get => _color; set { if (_color != value) { _color = value; QuadsChanged(); } } }
 
     /// <summary>Whether pointers hit this graphic.</summary>
@@ -43,6 +44,7 @@ public abstract class UiGraphic : Component
     /// <summary>Colour multiplied in by selectables' colour-tint transitions.</summary>
     public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; QuadsChanged(); } } }
 
+    /// <summary>The graphic's rectangle (added when the object has none).</summary>
     public UiRect Rect => _rect is { IsDestroyed: false } r ? r : _rect = Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
 
     /// <summary>The texture drawn; the white texture when none.</summary>
@@ -118,12 +120,14 @@ public abstract class UiGraphic : Component
     /// <summary>Whether a point in screen pixels (y up) hits this graphic's shape; the rectangle by default.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => Rect.ContainsWorldPoint(screenPoint);
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         SetVerticesDirty();
         UiSystem.MarkOrderDirty();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiSystem.MarkOrderDirty();
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _watchingTypes = new();

@@ -11,13 +11,19 @@ public sealed class UiGroup : Component
     [Stored] bool _blocksRaycasts = true;
     [Stored] bool _ignoreParentGroups;
 
+    /// <summary>Multiplies the alpha of every graphic below, 0..1.</summary>
     public float Alpha { get => _alpha; set { _alpha = Math.Clamp(value, 0f, 1f); UiChanges.Mark(); } }
+    /// <summary>False switches off every control below.</summary>
     public bool Interactable { get => _interactable; set => _interactable = value; }
+    /// <summary>False lets pointers pass through everything below.</summary>
     public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
+    /// <summary>Whether the groups above are ignored, so this group starts over.</summary>
     public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; UiChanges.Mark(); } }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => UiChanges.Mark();
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiChanges.Mark();
 
     /// <summary>Whether the groups above <paramref name="node"/> (itself included) let it be used.</summary>

@@ -17,20 +17,29 @@ public class UiImage : UiGraphic, IUiLayoutElement
     [Stored] bool _preserveAspect;
     [Stored] bool _fillCenter = true;
 
+    /// <summary>The sprite drawn; none draws a plain rectangle of the colour.</summary>
     public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetVerticesDirty(); } } }
+    /// <summary>How the sprite is drawn: whole, nine-sliced or filled.</summary>
     public UiImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
+    /// <summary>How a filled image grows.</summary>
     public UiFillMethod FillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; SetVerticesDirty(); } } }
+    /// <summary>How much of a filled image is drawn, 0..1.</summary>
     public float FillAmount { get => _fillAmount; set { value = Math.Clamp(value, 0f, 1f); if (_fillAmount != value) { _fillAmount = value; SetVerticesDirty(); } } }
+    /// <summary>Where a filled image starts (see <see cref="UiFillMethod"/>).</summary>
     public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } } }
+    /// <summary>Whether a radial fill sweeps clockwise.</summary>
     public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise != value) { _fillClockwise = value; SetVerticesDirty(); } } }
+    /// <summary>Whether the sprite keeps its aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
     /// <summary>Whether a sliced image draws its middle.</summary>
     public bool FillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
 
+    /// <inheritdoc/>
     public override Texture MainTexture => _sprite?.Texture ?? base.MainTexture;
 
     /// <summary>The sprite's size in layer units.</summary>
     public float PreferredWidth => _sprite == null ? 0 : _sprite.Rect.Width * PixelScale;
+    /// <inheritdoc/>
     public float PreferredHeight => _sprite == null ? 0 : _sprite.Rect.Height * PixelScale;
 
     float PixelScale => _sprite == null ? 1f : ReferencePixelsPerUnit / _sprite.PixelsPerUnit;
@@ -43,6 +52,7 @@ public class UiImage : UiGraphic, IUiLayoutElement
         Rect.SetSizeWithCurrentAnchors(UiAxis.Vertical, PreferredHeight);
     }
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(List<UiVertex> v)
     {
         var r = Rect.Rect;

@@ -3,6 +3,7 @@ namespace Tamo.Engine;
 /// <summary>How an image draws its sprite.</summary>
 public enum UiImageType
 {
+    /// <summary>The whole sprite stretched over the rectangle.</summary>
     Simple = 0,
     /// <summary>Nine-slice: the sprite's borders keep their size, the middle stretches.</summary>
     Sliced = 1,

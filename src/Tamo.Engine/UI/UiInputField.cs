@@ -30,7 +30,9 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
     UiImage? _caretImage;
     readonly List<UiImage> _highlights = new();
 
+    /// <summary>Raised with the text after every change by typing or by <see cref="Text"/>.</summary>
     public UiAction<string> ValueChanged { get; } = new();
+    /// <summary>Raised with the text when an edit ends (Enter, Escape or losing focus).</summary>
     public UiAction<string> EndEdit { get; } = new();
 
     /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
@@ -44,9 +46,12 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
     /// <summary>Decides the character actually inserted for (text, position, typed character); '\0' refuses it.</summary>
     public Func<string, int, char, char>? ValidateInput { get; set; }
 
+    /// <summary>Colour of the caret.</summary>
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
+    /// <summary>Colour of the selection highlight.</summary>
     public Color SelectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.45f);
 
+    /// <summary>The text that shows the field's content; rich text is switched off on it.</summary>
     public UiText? TextComponent
     {
         get => _textComponent;
@@ -56,23 +61,32 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
     /// <summary>Shown while the text is empty.</summary>
     public UiGraphic? Placeholder { get => _placeholder; set { _placeholder = value; Show(); } }
 
+    /// <summary>The field's content; setting it raises <see cref="ValueChanged"/>.</summary>
     public string Text
     {
         get => _text;
         set => SetText(value ?? "", notify: true);
     }
 
+    /// <summary>Sets the content without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
 
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get => _characterLimit; set { _characterLimit = Math.Max(0, value); SetText(_text, notify: false); } }
+    /// <summary>What characters the field takes and how it shows them.</summary>
     public UiContentType ContentType { get => _contentType; set { _contentType = value; Show(); } }
+    /// <summary>Whether the field takes line feeds.</summary>
     public UiLineType LineType { get => _lineType; set => _lineType = value; }
+    /// <summary>Whether the field is being edited.</summary>
     public bool IsFocused => _focused;
 
+    /// <summary>The caret's place in the text; setting it clears the selection.</summary>
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); Show(); } }
+    /// <summary>Where the selection starts (the end the caret left).</summary>
     public int SelectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); Show(); } }
+    /// <summary>Where the selection ends: the caret.</summary>
     public int SelectionFocusPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); Show(); } }
+    /// <summary>The selected part of the text.</summary>
     public string SelectedText => _text.Substring(Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
 
     bool Masked => _contentType is UiContentType.Password or UiContentType.Pin;
@@ -128,9 +142,12 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         EndEdit.Invoke(_text);
     }
 
+    /// <inheritdoc/>
     public virtual void OnSelect(UiPointerEvent? e) => Focus();
+    /// <inheritdoc/>
     public virtual void OnDeselect(UiPointerEvent? e) => Unfocus();
 
+    /// <inheritdoc/>
     public virtual void OnPointerClick(UiPointerEvent e)
     {
         if (!IsInteractable()) return;
@@ -144,6 +161,7 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         }
     }
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(UiPointerEvent e)
     {
         if (!IsInteractable()) return;
@@ -152,6 +170,7 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         Show();
     }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(UiPointerEvent e)
     {
         if (!_focused) return;
@@ -190,6 +209,7 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame()
     {
         if (!_focused) return;
@@ -392,12 +412,14 @@ public class UiInputField : UiSelectable, IUiPointerClick, IUiSelect, IUiDeselec
         r.AnchoredPosition = centre;
     }
 
+    /// <inheritdoc/>
     protected override void OnCreated()
     {
         if (_textComponent != null) _textComponent.RichText = false;
         Show();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         base.OnDisabled();

@@ -30,11 +30,13 @@ public sealed class UiLayer : Component
     /// <summary>How often the layer walked its tree to draw (tests watch that an unchanged layer does not).</summary>
     internal int Walks { get; private set; }
 
+    /// <summary>Whether a root layer covers the screen or its camera's viewport.</summary>
     public UiRenderMode RenderMode { get => _renderMode; set { _renderMode = value; UiChanges.Mark(); } }
 
     /// <summary>A nested layer with this set draws on its own, at <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; UiSystem.MarkOrderDirty(); } } }
 
+    /// <summary>Order of layers that draw on their own: lower orders draw first.</summary>
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UiSystem.MarkOrderDirty(); } } }
 
     /// <summary>Kept for camera layers that scripts place in depth; drawing is screen-aligned.</summary>
@@ -65,8 +67,10 @@ public sealed class UiLayer : Component
         }
     }
 
+    /// <summary>Whether no enabled layer is above this one.</summary>
     public bool IsRootLayer => ParentLayer == null;
 
+    /// <summary>The topmost layer this one draws in.</summary>
     public UiLayer RootLayer { get { var l = this; while (l.ParentLayer is { } p) l = p; return l; } }
 
     /// <summary>Whether this layer draws on its own rather than inside its parent layer.</summary>
@@ -78,17 +82,21 @@ public sealed class UiLayer : Component
     /// <summary>Layer units to screen pixels.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>The layer's rectangle (added when the object has none).</summary>
     public UiRect Rect => Node.GetComponent<UiRect>() ?? Node.AddComponent<UiRect>();
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         _parentKnown = false;
         UiSystem.Register(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiSystem.Unregister(this);
 
     // A reset of the frame's overlay (a restart) while this layer lives must not stop the UI drawing.
+    /// <inheritdoc/>
     protected override void OnLateFrame()
     {
         if (IsRootLayer) UiSystem.EnsureOverlaySource();

@@ -9,12 +9,14 @@ public static class UiLayoutRebuilder
     static readonly List<UiRect> _pending = new();
     static readonly List<UiRect> _running = new();
 
+    /// <summary>Marks <paramref name="rect"/> to be laid out once before the next draw or hit test.</summary>
     public static void MarkForRebuild(UiRect rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
         if (!_pending.Contains(rect)) _pending.Add(rect);
     }
 
+    /// <summary>Whether <paramref name="rect"/> is marked and not yet laid out.</summary>
     public static bool IsPending(UiRect rect) => _pending.Contains(rect);
 
     /// <summary>The rectangles marked and not yet laid out (a diagnostic view of the layout queue).</summary>

@@ -10,10 +10,13 @@ public sealed class UiMask : Component
 {
     [Stored] bool _showGraphic = true;
 
+    /// <summary>Whether the mask's own graphic is drawn.</summary>
     public bool ShowGraphic { get => _showGraphic; set { _showGraphic = value; UiChanges.Mark(); } }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => UiChanges.Mark();
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiChanges.Mark();
 
     /// <summary>The clip in screen pixels with y up.</summary>

@@ -20,6 +20,7 @@ public sealed class UiPointer : Component
 
     [Stored] float _dragThreshold = 10f;
 
+    /// <summary>The pointer system that runs: the first one enabled.</summary>
     public static UiPointer? Current => _all.Count > 0 ? _all[0] : null;
 
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
@@ -55,17 +56,20 @@ public sealed class UiPointer : Component
         return any;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (!_all.Contains(this)) _all.Add(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         _all.Remove(this);
         ReleaseAll();
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame()
     {
         if (Current != this) return;

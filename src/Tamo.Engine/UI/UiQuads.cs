@@ -9,6 +9,7 @@ namespace Tamo.Engine;
 /// </summary>
 public static class UiQuads
 {
+    /// <summary>Adds one axis-aligned quad from <paramref name="min"/> to <paramref name="max"/> with the UV box (x, y, z, w) = (u0, v0, u1, v1).</summary>
     public static void Simple(List<UiVertex> into, Vector2 min, Vector2 max, Vector4 uv, Color color)
     {
         into.Add(new UiVertex(new Vector3(min.X, max.Y, 0), new Vector2(uv.X, uv.Y), color));
@@ -119,6 +120,7 @@ public static class UiQuads
         }
     }
 
+    /// <summary>Most horizontal strips a radial fill is written as.</summary>
     public const int MaxRadialStrips = 256;
 
     static bool InSector(Vector2 d, float start, float sweep)

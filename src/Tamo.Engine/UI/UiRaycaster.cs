@@ -8,6 +8,8 @@ public sealed class UiRaycaster : Component
     /// <summary>Whether graphics turned away from the viewer (mirrored by a negative scale or rotated past 90°) are skipped.</summary>
     public bool IgnoreReversedGraphics { get => _ignoreReversedGraphics; set => _ignoreReversedGraphics = value; }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => UiSystem.MarkOrderDirty();
+    /// <inheritdoc/>
     protected override void OnDisabled() => UiSystem.MarkOrderDirty();
 }

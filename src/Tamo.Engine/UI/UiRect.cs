@@ -24,8 +24,11 @@ public sealed class UiRect : Component
     /// <summary>Raised after the rectangle's width or height changed.</summary>
     public event Action<UiRect>? SizeChanged;
 
+    /// <summary>Lower-left anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Relayout(); } } }
+    /// <summary>Upper-right anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Relayout(); } } }
+    /// <summary>The size minus the anchors' span.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Relayout(); } } }
 
     /// <summary>Moving the pivot keeps the rectangle where it is on screen (the node moves).</summary>
@@ -61,6 +64,7 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary><see cref="AnchoredPosition"/> with the node's local z.</summary>
     public Vector3 AnchoredPosition3D
     {
         get { var a = AnchoredPosition; return new Vector3(a, Node.LocalPosition.Z); }
@@ -136,6 +140,7 @@ public sealed class UiRect : Component
         corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
     }
 
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
         var c = new Vector3[4];
@@ -172,6 +177,7 @@ public sealed class UiRect : Component
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void OnCreated()
     {
         EnsurePlaced();

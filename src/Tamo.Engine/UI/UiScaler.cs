@@ -14,8 +14,11 @@ public sealed class UiScaler : Component
     [Stored] float _match;
     [Stored] float _scaleFactor = 1f;
 
+    /// <summary>How the layout is scaled to the screen.</summary>
     public UiScaleMode Mode { get => _mode; set => _mode = value; }
+    /// <summary>The screen size the layout is authored for.</summary>
     public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
+    /// <summary>0 follows the screen's width, 1 its height; values between blend the two.</summary>
     public float MatchWidthOrHeight { get => _match; set => _match = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>The factor used with <see cref="UiScaleMode.ConstantPixelSize"/>.</summary>

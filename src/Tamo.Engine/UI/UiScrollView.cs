@@ -31,6 +31,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
     bool _havePrev;
     bool _updatingBars;
 
+    /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moves.</summary>
     public UiAction<Vector2> ValueChanged { get; } = new();
 
     /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
@@ -40,39 +41,66 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         ValueChanged.RemoveAllListeners();
     }
 
+    /// <summary>The rectangle that scrolls.</summary>
     public UiRect? Content { get => _content; set => _content = value; }
     /// <summary>The visible area; this object's own rectangle when none is set.</summary>
     public UiRect? Viewport { get => _viewport ?? Node.GetComponent<UiRect>(); set => _viewport = value; }
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool Horizontal { get => _horizontal; set => _horizontal = value; }
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical { get => _vertical; set => _vertical = value; }
+    /// <summary>What happens at the content's edges.</summary>
     public UiMovementType MovementType { get => _movementType; set => _movementType = value; }
+    /// <summary>Seconds an elastic content takes to spring back.</summary>
     public float Elasticity { get => _elasticity; set => _elasticity = Math.Max(0, value); }
+    /// <summary>Whether the content keeps moving after a drag ends.</summary>
     public bool Inertia { get => _inertia; set => _inertia = value; }
     /// <summary>Share of the velocity left after one second.</summary>
     public float DecelerationRate { get => _decelerationRate; set => _decelerationRate = Math.Clamp(value, 0f, 1f); }
+    /// <summary>How far one wheel step scrolls.</summary>
     public float ScrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
+    /// <summary>The content's speed, in layer units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    /// <summary>Whether a drag is under way.</summary>
     public bool IsDragging => _dragging;
 
+    /// <summary>The scrollbar tied to the horizontal position.</summary>
     public UiScrollbar? HorizontalScrollbar
     {
         get => _hbar;
         set { _hbar?.ValueChanged.RemoveListener(OnHorizontalBar); _hbar = value; _hbar?.ValueChanged.AddListener(OnHorizontalBar); UpdateBars(); }
     }
 
+    /// <summary>The scrollbar tied to the vertical position.</summary>
     public UiScrollbar? VerticalScrollbar
     {
         get => _vbar;
         set { _vbar?.ValueChanged.RemoveListener(OnVerticalBar); _vbar = value; _vbar?.ValueChanged.AddListener(OnVerticalBar); UpdateBars(); }
     }
 
-    /// <summary>The content's local position in the viewport.</summary>
+    /// <summary>The content's local position in the viewport. Setting it is a programmatic move: it stops the
+    /// inertia, so the content stays where it was put instead of gliding on from there.</summary>
     public Vector2 ContentPosition
     {
         get { var p = _content?.Node.LocalPosition ?? Vector3.Zero; return new Vector2(p.X, p.Y); }
-        set { if (_content != null) { var z = _content.Node.LocalPosition.Z; _content.Node.LocalPosition = new Vector3(value, z); } }
+        set { _velocity = Vector2.Zero; PlaceContent(value); }
     }
 
+    /// <summary>Puts the content at a local position (z included) as a programmatic move: the inertia stops.</summary>
+    public void MoveContentTo(Vector3 position)
+    {
+        _velocity = Vector2.Zero;
+        if (_content != null && _content.Node.LocalPosition != position) _content.Node.LocalPosition = position;
+    }
+
+    void PlaceContent(Vector2 value)
+    {
+        if (_content == null) return;
+        var z = _content.Node.LocalPosition.Z;
+        _content.Node.LocalPosition = new Vector3(value, z);
+    }
+
+    /// <summary>Both normalized positions: (horizontal, vertical).</summary>
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -85,6 +113,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
     /// <summary>0 with the content's bottom at the viewport's bottom, 1 with the tops together.</summary>
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(1, value); }
 
+    /// <summary>Stops the content where it is.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
     (Vector2 Min, Vector2 Max) ViewBounds()
@@ -169,7 +198,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         if (axis == 0) p.X += delta; else p.Y += delta;
         if (MathF.Abs(delta) > 0.0001f)
         {
-            ContentPosition = p;
+            PlaceContent(p);
             _velocity = axis == 0 ? _velocity with { X = 0 } : _velocity with { Y = 0 };
         }
         Changed();
@@ -178,6 +207,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
     static float RubberDelta(float overStretch, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(UiPointerEvent e)
     {
         if (!IsActiveAndEnabled || _content == null || Viewport == null) return;
@@ -187,6 +217,7 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         _velocity = Vector2.Zero;
     }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(UiPointerEvent e)
     {
         if (!_dragging || !IsActiveAndEnabled || _content == null || Viewport == null) return;
@@ -203,8 +234,10 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         SetContentPosition(position);
     }
 
+    /// <inheritdoc/>
     public virtual void OnEndDrag(UiPointerEvent e) => _dragging = false;
 
+    /// <inheritdoc/>
     public virtual void OnScroll(UiPointerEvent e)
     {
         if (!IsActiveAndEnabled || _content == null || Viewport == null) return;
@@ -231,16 +264,18 @@ public class UiScrollView : Component, IUiBeginDrag, IUiDrag, IUiEndDrag, IUiScr
         var now = ContentPosition;
         if (!_horizontal) position.X = now.X;
         if (!_vertical) position.Y = now.Y;
-        if (position != now) ContentPosition = position;
+        if (position != now) PlaceContent(position);
     }
 
     // Scrollbars set in a saved tree are linked once the tree is built.
+    /// <inheritdoc/>
     protected override void OnCreated()
     {
         _hbar?.ValueChanged.AddListener(OnHorizontalBar);
         _vbar?.ValueChanged.AddListener(OnVerticalBar);
     }
 
+    /// <inheritdoc/>
     protected override void OnLateFrame()
     {
         if (_content == null || Viewport == null) return;

@@ -16,6 +16,7 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
     [Stored] UiRect? _handleRect;
     Vector2 _gripOffset;
 
+    /// <summary>Raised with the value when the handle moves.</summary>
     public UiAction<float> ValueChanged { get; } = new();
 
     /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
@@ -25,14 +26,19 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
         ValueChanged.RemoveAllListeners();
     }
 
+    /// <summary>The handle's rectangle.</summary>
     public UiRect? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
+    /// <summary>Which way the value grows.</summary>
     public UiSliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    /// <summary>The handle's share of the track, 0..1.</summary>
     public float Size { get => _size; set { _size = Math.Clamp(value, 0f, 1f); UpdateVisuals(); } }
     /// <summary>0 or 1 for a free value; otherwise the number of places the value snaps to.</summary>
     public int NumberOfSteps { get => _numberOfSteps; set { _numberOfSteps = Math.Clamp(value, 0, 11); Set(_value, true); } }
 
+    /// <summary>The position, 0..1 (snapped when there are steps); setting it raises <see cref="ValueChanged"/>.</summary>
     public float Value { get => Snap(_value); set => Set(value, true); }
 
+    /// <summary>Sets the position without raising <see cref="ValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     bool Vertical => _direction is UiSliderDirection.BottomToTop or UiSliderDirection.TopToBottom;
@@ -54,6 +60,7 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
         if (changed && notify) ValueChanged.Invoke(v);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         base.OnEnabled();
@@ -76,6 +83,7 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
 
     UiRect? Track => _handleRect?.Node.Parent?.GetComponent<UiRect>() ?? Node.GetComponent<UiRect>();
 
+    /// <inheritdoc/>
     public override void OnPointerDown(UiPointerEvent e)
     {
         base.OnPointerDown(e);
@@ -96,8 +104,10 @@ public class UiScrollbar : UiSelectable, IUiBeginDrag, IUiDrag
         Value = Value + MathF.Sign(toward) * (_size > 0 ? _size : 0.1f);
     }
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(UiPointerEvent e) { }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(UiPointerEvent e)
     {
         if (!IsInteractable() || _handleRect == null) return;

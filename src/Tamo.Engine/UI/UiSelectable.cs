@@ -20,9 +20,13 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
     Color _fadeFrom, _fadeTo;
     float _fadeStart;
 
+    /// <summary>Whether the control takes input.</summary>
     public bool Interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
+    /// <summary>How the control shows its state.</summary>
     public UiTransition Transition { get => _transition; set { _transition = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
+    /// <summary>The tints of a colour-tint transition.</summary>
     public UiColorBlock Colors { get => _colors; set { _colors = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
+    /// <summary>The sprites of a sprite-swap transition.</summary>
     public UiSpriteState SpriteState { get => _spriteState; set { _spriteState = value; _shown = (UiSelectionState)(-1); ApplyState(); } }
 
     /// <summary>The graphic the transition acts on; the graphic on the same object unless set.</summary>
@@ -32,7 +36,9 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
         set { ResetTarget(); _targetGraphic = value; _targetSet = true; ApplyState(); }
     }
 
+    /// <summary>Whether the pointer is over the control.</summary>
     public bool IsPointerInside { get; private set; }
+    /// <summary>Whether a press on the control is held.</summary>
     public bool IsPointerDown { get; private set; }
     /// <summary>Set by controls that hold the focus (the input field).</summary>
     protected bool HasSelection { get; set; }
@@ -40,6 +46,7 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
     /// <summary>Interactable and not switched off by a group above.</summary>
     public bool IsInteractable() => _interactable && UiGroup.AllowsInteraction(Node);
 
+    /// <summary>The state shown: disabled, pressed, selected, highlighted or normal.</summary>
     public UiSelectionState CurrentState =>
         !IsInteractable() ? UiSelectionState.Disabled
         : IsPointerDown && IsPointerInside ? UiSelectionState.Pressed
@@ -47,13 +54,19 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
         : IsPointerInside ? UiSelectionState.Highlighted
         : UiSelectionState.Normal;
 
+    /// <inheritdoc/>
     public virtual void OnPointerEnter(UiPointerEvent e) { IsPointerInside = true; ApplyState(); }
+    /// <inheritdoc/>
     public virtual void OnPointerExit(UiPointerEvent e) { IsPointerInside = false; ApplyState(); }
+    /// <inheritdoc/>
     public virtual void OnPointerDown(UiPointerEvent e) { if (IsInteractable()) IsPointerDown = true; ApplyState(); }
+    /// <inheritdoc/>
     public virtual void OnPointerUp(UiPointerEvent e) { IsPointerDown = false; ApplyState(); }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() { _shown = (UiSelectionState)(-1); ApplyState(); }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         IsPointerInside = IsPointerDown = false;
@@ -61,6 +74,7 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
     }
 
     // A group above may change interactability at any time; the state is cheap to compare.
+    /// <inheritdoc/>
     protected override void OnLateFrame()
     {
         ApplyState();
@@ -71,6 +85,7 @@ public class UiSelectable : Component, IUiPointerEnter, IUiPointerExit, IUiPoint
         if (t >= 1f || target == null) _fading = false;
     }
 
+    /// <summary>Shows the current state through the transition.</summary>
     protected void ApplyState()
     {
         if (!IsActiveAndEnabled) return;

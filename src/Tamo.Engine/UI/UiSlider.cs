@@ -17,6 +17,7 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
     [Stored] UiRect? _handleRect;
     Vector2 _handleOffset;
 
+    /// <summary>Raised with the value when it changes.</summary>
     public UiAction<float> ValueChanged { get; } = new();
 
     /// <summary>A destroyed control lets go of its listeners, and so of what they refer to.</summary>
@@ -26,21 +27,30 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
         ValueChanged.RemoveAllListeners();
     }
 
+    /// <summary>The value at the start of the track.</summary>
     public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
+    /// <summary>The value at the end of the track.</summary>
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    /// <summary>Which way the value grows.</summary>
     public UiSliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    /// <summary>The rectangle stretched from the start of the track to the value.</summary>
     public UiRect? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    /// <summary>The rectangle placed at the value.</summary>
     public UiRect? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
 
+    /// <summary>The value, clamped between the limits; setting it raises <see cref="ValueChanged"/>.</summary>
     public float Value { get => Clamp(_value); set => Set(value, true); }
 
+    /// <summary>The value as 0..1 between the limits.</summary>
     public float NormalizedValue
     {
         get => Math.Abs(_max - _min) < 1e-6f ? 0 : (Value - _min) / (_max - _min);
         set => Value = _min + (_max - _min) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Sets the value without raising <see cref="ValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     bool Vertical => _direction is UiSliderDirection.BottomToTop or UiSliderDirection.TopToBottom;
@@ -53,6 +63,7 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
         return _wholeNumbers ? MathF.Round(v) : v;
     }
 
+    /// <summary>Clamps the value, moves the fill and handle, and raises <see cref="ValueChanged"/> when asked and changed.</summary>
     protected virtual void Set(float value, bool notify)
     {
         float v = Clamp(value);
@@ -62,6 +73,7 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
         if (changed && notify) ValueChanged.Invoke(v);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         base.OnEnabled();
@@ -101,6 +113,7 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
     UiRect? TrackRect =>
         _handleRect?.Node.Parent?.GetComponent<UiRect>() ?? _fillRect?.Node.Parent?.GetComponent<UiRect>() ?? Node.GetComponent<UiRect>();
 
+    /// <inheritdoc/>
     public override void OnPointerDown(UiPointerEvent e)
     {
         base.OnPointerDown(e);
@@ -113,8 +126,10 @@ public class UiSlider : UiSelectable, IUiDrag, IUiBeginDrag
             Track(e.Position);
     }
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(UiPointerEvent e) { }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(UiPointerEvent e)
     {
         if (!IsInteractable()) return;

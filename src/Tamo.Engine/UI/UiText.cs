@@ -31,17 +31,25 @@ public class UiText : UiGraphic, IUiLayoutElement
     float _preferredWidth = -1, _preferredHeight = -1;
     float _preferredHeightAt = float.NaN;
 
+    /// <summary>The text shown.</summary>
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Changed(); } } }
 
     /// <summary>The font; the default UI font until one is set.</summary>
     public Font? Font { get => _fontSet ? _font : UiFonts.Default; set { _font = value; _fontSet = true; Changed(); } }
 
+    /// <summary>Size in points (layer units), 1..1000.</summary>
     public int FontSize { get => _fontSize; set { value = Math.Clamp(value, 1, 1000); if (_fontSize != value) { _fontSize = value; Changed(); } } }
+    /// <summary>Bold and italic.</summary>
     public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; Changed(); } } }
+    /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Changed(); } } }
+    /// <summary>Where the block sits in the rectangle.</summary>
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
+    /// <summary>Whether tags like "&lt;b&gt;" are read as markup.</summary>
     public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; Changed(); } } }
+    /// <summary>What lines wider than the rectangle do.</summary>
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Changed(); } } }
+    /// <summary>What lines below the rectangle do.</summary>
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { if (_verticalOverflow != value) { _verticalOverflow = value; SetVerticesDirty(); } } }
 
     /// <summary>Sprites drawn by "&lt;sprite=…&gt;" tags.</summary>
@@ -75,14 +83,19 @@ public class UiText : UiGraphic, IUiLayoutElement
         }
     }
 
+    /// <inheritdoc/>
     public override Texture MainTexture => Font?.Atlas.Texture ?? base.MainTexture;
 
+    /// <inheritdoc/>
     protected override bool SnapQuadsToPixels => Font is { IsSdf: false };
 
+    /// <inheritdoc/>
     protected override ShaderKind QuadShader => Font is { IsSdf: true } ? ShaderKind.SdfText : base.QuadShader;
 
+    /// <inheritdoc/>
     protected override Texture QuadTexture(int quadIndex) => _generator.SpriteAt(quadIndex)?.Texture ?? MainTexture;
 
+    /// <inheritdoc/>
     protected override ShaderKind QuadShaderAt(int quadIndex, ShaderKind shader) =>
         _generator.SpriteAt(quadIndex) != null ? ShaderKind.Sprite : shader;
 
@@ -123,6 +136,7 @@ public class UiText : UiGraphic, IUiLayoutElement
             SetVerticesDirty();
     }
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(List<UiVertex> v)
     {
         var font = Font;

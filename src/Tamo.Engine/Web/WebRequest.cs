@@ -27,6 +27,11 @@ public sealed class WebRequest : AsyncOp, IDisposable
     private readonly List<KeyValuePair<string, string>>? _form;
     private readonly WebReceiveHandler? _handler;
     private readonly CancellationTokenSource _cancel = new();
+    // Cancels the transfer when no byte has arrived for IdleTimeoutSeconds; re-armed on every read.
+    private readonly CancellationTokenSource _idle = new();
+    private readonly System.Diagnostics.Stopwatch _sent = new();
+    private volatile bool _idleFired;
+    private volatile bool _timedOut;
     private Task? _transfer;
 
     /// <summary>The transfer off the main thread, once sent; it ends after handing its result to the main thread.</summary>
@@ -53,6 +58,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         _handler = handler;
     }
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
 
     /// <summary>"GET" or "POST".</summary>
@@ -61,14 +67,28 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>Whole-request time-out in seconds; 0 waits for ever. Set before Send.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>Seconds the transfer may go without receiving a byte (the answer's headers count) before it fails with "Request timeout"; 0 waits for ever. Set before Send.</summary>
+    public double IdleTimeoutSeconds { get; set; }
+
+    /// <summary>When above 0 (with a <see cref="TimeoutSeconds"/>), the whole-request time-out grows by the time the size to fetch takes at this many bytes per second. Set before Send.</summary>
+    public long DeadlineBytesPerSecond { get; set; }
+
+    /// <summary>The size the caller expects to fetch, 0 when unknown; a larger announced length replaces it in the deadline. Set before Send.</summary>
+    public long ExpectedLength { get; set; }
+
+    /// <summary>True when the transfer ended because a time-out ran out.</summary>
+    public bool TimedOut => _timedOut;
+
     /// <summary>The <see cref="MaxBodyBytes"/> every new request starts with; 64 MiB unless the app sets another.</summary>
     public static long DefaultMaxBodyBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>The most a request without a receive handler keeps of a body; a longer body fails the request. 0: no limit. Set before Send.</summary>
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    /// <summary>The handler the body streams to, if any.</summary>
     public WebReceiveHandler? Handler => _handler;
 
+    /// <summary>How the request ended; <see cref="WebResult.InProgress"/> until done.</summary>
     public WebResult Result { get; private set; } = WebResult.InProgress;
 
     /// <summary>The HTTP status of the answer, 200 for a file read, 0 when there was no answer.</summary>
@@ -92,8 +112,10 @@ public sealed class WebRequest : AsyncOp, IDisposable
     /// <summary>The announced content length, or −1 while unknown.</summary>
     public long ContentLength => Interlocked.Read(ref _length);
 
+    /// <summary>A GET whose body lands in <see cref="Bytes"/>.</summary>
     public static WebRequest Get(string url) => new(url, "GET", Kind.Data, null, null);
 
+    /// <summary>A GET whose body streams to <paramref name="handler"/>.</summary>
     public static WebRequest Get(string url, WebReceiveHandler handler) =>
         new(url, "GET", Kind.Data, null, handler ?? throw new ArgumentNullException(nameof(handler)));
 
@@ -112,10 +134,50 @@ public sealed class WebRequest : AsyncOp, IDisposable
     {
         if (_transfer != null)
             throw new InvalidOperationException("a web request is sent once");
-        if (TimeoutSeconds > 0)
-            _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _sent.Start();
+        ArmDeadline(ExpectedLength);
+        ArmIdle();
+        _idle.Token.Register(() =>
+        {
+            _idleFired = true;
+            try
+            {
+                _cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        });
         _transfer = Task.Run(RunAsync);
         return this;
+    }
+
+    private void ArmDeadline(long bytes)
+    {
+        if (TimeoutSeconds <= 0)
+            return;
+        double seconds = TimeoutSeconds + (DeadlineBytesPerSecond > 0 ? Math.Max(bytes, 0) / (double)DeadlineBytesPerSecond : 0);
+        var left = TimeSpan.FromSeconds(seconds) - _sent.Elapsed;
+        try
+        {
+            _cancel.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void ArmIdle()
+    {
+        if (IdleTimeoutSeconds <= 0)
+            return;
+        try
+        {
+            _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     /// <summary>Stops a running transfer; it ends as a connection error "Request aborted".</summary>
@@ -187,7 +249,11 @@ public sealed class WebRequest : AsyncOp, IDisposable
         catch (Exception) when (_cancel.IsCancellationRequested)
         {
             // However the stack reports a cancelled transfer, it was our time-out or an abort.
-            Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted" : "Request timeout");
+            Fail(WebResult.ConnectionError, _workStatus, _abortRequested ? "Request aborted"
+                : _idleFired ? $"Request timeout: no data for {IdleTimeoutSeconds} s"
+                : "Request timeout");
+            if (!_abortRequested)
+                _timedOut = true;
         }
         catch (HttpRequestException e)
         {
@@ -203,6 +269,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
         }
         finally
         {
+            _idle.Dispose();
             _cancel.Dispose();
             PostToMainThread(Publish);
         }
@@ -217,14 +284,31 @@ public sealed class WebRequest : AsyncOp, IDisposable
         _workStatus = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            // The error body is kept for callers that show it, but never handed to a receive handler.
-            byte[] errorBody = await response.Content.ReadAsByteArrayAsync(_cancel.Token);
-            _workBytes = _handler == null ? errorBody : null;
+            // The error body is kept for callers that show it (cut at MaxBodyBytes), but never handed to a receive handler.
+            if (_handler == null)
+                _workBytes = await ReadErrorBodyAsync(response);
             Fail(WebResult.ProtocolError, _workStatus, $"HTTP/1.1 {_workStatus} {response.ReasonPhrase}");
             return;
         }
         await using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token);
         await ReceiveAsync(body, response.Content.Headers.ContentLength);
+    }
+
+    private async Task<byte[]> ReadErrorBodyAsync(HttpResponseMessage response)
+    {
+        await using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        using var memory = new MemoryStream();
+        byte[] buffer = new byte[8192];
+        int read;
+        while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
+        {
+            ArmIdle();
+            int keep = MaxBodyBytes > 0 ? (int)Math.Min(read, MaxBodyBytes - memory.Length) : read;
+            memory.Write(buffer, 0, keep);
+            if (keep < read)
+                break;
+        }
+        return memory.ToArray();
     }
 
     private async Task ReadFileAsync(string path)
@@ -241,9 +325,12 @@ public sealed class WebRequest : AsyncOp, IDisposable
 
     private async Task ReceiveAsync(Stream body, long? contentLength)
     {
+        ArmIdle();
         if (contentLength is long length)
         {
             Interlocked.Exchange(ref _length, length);
+            if (length > ExpectedLength)
+                ArmDeadline(length);
             _handler?.ReceiveContentLength(length);
         }
         if (_handler != null)
@@ -252,6 +339,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
             int read;
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
+                ArmIdle();
                 Interlocked.Add(ref _received, read);
                 PostProgress();
                 if (!_handler.ReceiveData(buffer, read))
@@ -274,6 +362,7 @@ public sealed class WebRequest : AsyncOp, IDisposable
             int read;
             while ((read = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
+                ArmIdle();
                 if (MaxBodyBytes > 0 && memory.Length + read > MaxBodyBytes)
                 {
                     Fail(WebResult.DataError, _workStatus, $"Body is larger than the {MaxBodyBytes} bytes allowed");

@@ -3,7 +3,9 @@ namespace Tamo.Engine;
 /// <summary>How a web request ended.</summary>
 public enum WebResult
 {
+    /// <summary>Not done yet.</summary>
     InProgress,
+    /// <summary>A 2xx answer (or a file read) was received whole.</summary>
     Success,
     /// <summary>No answer: unreachable host, refused connection, time-out, missing file, abort.</summary>
     ConnectionError,

@@ -34,8 +34,14 @@ public class CAssetBundleDataManager
     }
 
     // The hook and the name are the scripts' to set: the file must still be one of the game's.
-    private string? BundlePathOf(string strBundleName) =>
-        LocalPathGuard.TryReadPath(_getBundlePath?.Invoke(strBundleName) ?? strBundleName, "bundle load", out string path) ? path : null;
+    private string? BundlePathOf(string strBundleName)
+    {
+        string path = _getBundlePath?.Invoke(strBundleName) ?? strBundleName;
+        // No path: the bundle has no local row (new, or its download failed); callers report it as not found.
+        if (path.Length == 0)
+            return null;
+        return LocalPathGuard.TryReadPath(path, "bundle load", out string full) ? full : null;
+    }
 
     public Bundle? LoadSync(string strBundleName, bool blAddDictionary)
     {
@@ -61,6 +67,7 @@ public class CAssetBundleDataManager
         if (path == null)
         {
             _dicLoadingBundle.Remove(strBundleName);
+            GameDebug.LogWarn?.Invoke(string.Format("AssetBundle not find ={0}", strBundleName));
             yield break;
         }
         var op = Bundle.LoadFromFileAsync(path);

@@ -4,7 +4,10 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// The local and the server version lists in memory, and the local list file kept in step with the
-/// local one: one appended line per finished download, a full rewrite on request.
+/// local one. The file is a journal: one appended, flushed line per finished download (a later line for a
+/// bundle wins on reading), a full rewrite on request. A file the list no longer names is deleted only once
+/// the file on disk names its replacement, so a crash or a full disk never leaves a row naming a deleted file.
+/// File errors are logged, never thrown: the rows that did not reach the file are written by the next save.
 /// </summary>
 public class CAssetFileVersionManager : IDisposable
 {
@@ -14,6 +17,10 @@ public class CAssetFileVersionManager : IDisposable
     private Dictionary<string, FileVersionData> _dicWebFileVersion = new();
     private string? _strLocalFilePath;
     private StreamWriter? _localFileWriter;
+    // True while memory holds rows the file lacks (an append failed, or a row was set without one).
+    private bool _unsaved;
+    // Superseded bundle files waiting for a saved list that names their replacements.
+    private readonly List<string> _deleteWhenSaved = [];
 
     public Dictionary<string, FileVersionData> LocalFileVersion
     {
@@ -27,6 +34,13 @@ public class CAssetFileVersionManager : IDisposable
         set => _dicWebFileVersion = value;
     }
 
+    /// <summary>True when the local list file holds every local row (no append or save has failed since the last save).</summary>
+    public bool LocalFileSaved => !_unsaved;
+
+    /// <summary>The message of the last failed append or save of the local list, or null.</summary>
+    public string? LastFileError { get; private set; }
+
+    /// <summary>Opens the local list file for appending; a file error is thrown, since the update cannot go on without it.</summary>
     public void SetLocalFilePath(string strPath)
     {
         CloseLocalFile();
@@ -36,16 +50,58 @@ public class CAssetFileVersionManager : IDisposable
             return;
         }
         _strLocalFilePath = strPath;
-        _localFileWriter = OpenWriter(strPath, append: true);
+        _localFileWriter = OpenAppender(strPath);
     }
 
+    /// <summary>Appends one line and flushes it; a file error is logged and the row waits for the next full save.</summary>
     public void AppendFile(string strData)
     {
         if (_localFileWriter == null)
+        {
+            if (_strLocalFilePath != null)
+                _unsaved = true;
             return;
-        _localFileWriter.Write(strData);
-        _localFileWriter.Write('\n');
-        _localFileWriter.Flush();
+        }
+        try
+        {
+            _localFileWriter.Write(strData);
+            _localFileWriter.Write('\n');
+            _localFileWriter.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastFileError = e.Message;
+            GameDebug.LogError?.Invoke($"cannot append to the local version list {_strLocalFilePath}: {e.Message}");
+            _unsaved = true;
+            // The half-written line is cut off by the next reader; the writer itself may be broken.
+            DropWriter();
+        }
+    }
+
+    /// <summary>
+    /// Deletes a superseded bundle file now when the list file names every local row, else after the next
+    /// successful <see cref="SaveFullLocalFile"/>. A file that cannot be deleted is logged and left.
+    /// </summary>
+    // Internal: a path from a script must never reach a delete.
+    internal void DeleteWhenSaved(string path)
+    {
+        if (_unsaved)
+            _deleteWhenSaved.Add(path);
+        else
+            DeleteBundleFile(path);
+    }
+
+    private static void DeleteBundleFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke($"cannot delete the superseded bundle file {path}: {e.Message}");
+        }
     }
 
     /// <summary>Only the version numbers decide; a bundle the server does not list is never downloaded.</summary>
@@ -71,6 +127,8 @@ public class CAssetFileVersionManager : IDisposable
         _dicLocalFileVersion[strFileName] = web;
         if (blSaveFile)
             AppendFile(web.Serial());
+        else
+            _unsaved = true;
     }
 
     public void UpdateLocalFileVersion(FileVersionData fileVersionData, bool blSaveFile)
@@ -78,6 +136,8 @@ public class CAssetFileVersionManager : IDisposable
         _dicLocalFileVersion[fileVersionData.BundleName] = fileVersionData;
         if (blSaveFile)
             AppendFile(fileVersionData.Serial());
+        else
+            _unsaved = true;
     }
 
     public FileVersionData? GetLocalVersionData(string strFileName) => _dicLocalFileVersion.GetValueOrDefault(strFileName);
@@ -89,36 +149,85 @@ public class CAssetFileVersionManager : IDisposable
     /// <summary>
     /// Rewrites the local list as one line per local row, then reopens it for appending. The new
     /// content goes to a side file that replaces the list in one step, so a crash mid-write leaves
-    /// the old journal rather than half a list.
+    /// the old journal rather than half a list. False, after a log line, when the file could not be
+    /// written: the old list and the superseded bundle files stay, and a later save tries again.
     /// </summary>
-    public void SaveFullLocalFile()
+    public bool SaveFullLocalFile()
     {
         if (_strLocalFilePath == null)
         {
             GameDebug.LogError?.Invoke("SaveFullLocalFile: no local version file path set");
-            return;
+            return false;
         }
         CloseLocalFile();
         string temp = _strLocalFilePath + ".saving";
-        using (StreamWriter writer = OpenWriter(temp, append: false))
+        try
         {
-            foreach (FileVersionData row in _dicLocalFileVersion.Values)
+            using (StreamWriter writer = OpenWriter(temp, append: false))
             {
-                writer.Write(row.Serial());
-                writer.Write('\n');
+                foreach (FileVersionData row in _dicLocalFileVersion.Values)
+                {
+                    writer.Write(row.Serial());
+                    writer.Write('\n');
+                }
             }
+            File.Move(temp, _strLocalFilePath, overwrite: true);
         }
-        File.Move(temp, _strLocalFilePath, overwrite: true);
-        _localFileWriter = OpenWriter(_strLocalFilePath, append: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastFileError = e.Message;
+            GameDebug.LogError?.Invoke($"cannot save the local version list {_strLocalFilePath}: {e.Message}");
+            _unsaved = true;
+            DeleteBundleFile(temp);
+            TryReopen();
+            return false;
+        }
+        _unsaved = false;
+        foreach (string path in _deleteWhenSaved)
+            DeleteBundleFile(path);
+        _deleteWhenSaved.Clear();
+        TryReopen();
+        return true;
+    }
+
+    private void TryReopen()
+    {
+        try
+        {
+            _localFileWriter = OpenAppender(_strLocalFilePath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke($"cannot open the local version list {_strLocalFilePath}: {e.Message}");
+        }
+    }
+
+    private void DropWriter()
+    {
+        try
+        {
+            _localFileWriter?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        _localFileWriter = null;
     }
 
     public void CloseLocalFile()
     {
         if (_localFileWriter == null)
             return;
-        _localFileWriter.Flush();
-        _localFileWriter.Dispose();
-        _localFileWriter = null;
+        try
+        {
+            _localFileWriter.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError?.Invoke($"cannot flush the local version list {_strLocalFilePath}: {e.Message}");
+            _unsaved = true;
+        }
+        DropWriter();
     }
 
     public void Dispose()
@@ -127,4 +236,24 @@ public class CAssetFileVersionManager : IDisposable
     }
 
     private static StreamWriter OpenWriter(string path, bool append) => new(path, append, Utf8NoBom);
+
+    // An append after a torn last line (a crash mid-write) starts on a new line, so the torn piece stays
+    // a line of its own, which the reader drops, instead of swallowing the new row.
+    private static StreamWriter OpenAppender(string path)
+    {
+        var writer = OpenWriter(path, append: true);
+        if (writer.BaseStream.Length > 0 && !EndsWithLineFeed(path))
+        {
+            writer.Write('\n');
+            writer.Flush();
+        }
+        return writer;
+    }
+
+    private static bool EndsWithLineFeed(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() == '\n';
+    }
 }

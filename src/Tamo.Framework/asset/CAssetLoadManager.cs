@@ -196,7 +196,7 @@ public class CAssetLoadManager : Component, ILoadAsset
         string url = GamePath.GetWebUrl(web.BundleName, web.MD5);
         if (path.Length == 0 || url.Length == 0)
             return;
-        bool added = _downLoadAsset.AddDownLoad(path, url, web.LoadLevel, (_, _, success) =>
+        bool added = _downLoadAsset.AddDownLoad(path, url, web.LoadLevel, web.Size, (_, _, success) =>
         {
             finish(success);
             then?.Invoke(success);
@@ -288,6 +288,10 @@ public class CAssetLoadManager : Component, ILoadAsset
                 bundles.LoadSync(depend, true);
     }
 
+    /// <summary>The bundles the load manager loads before <paramref name="bundleName"/>: those of its dependencies, all the way down.</summary>
+    public string[] DependBundlesOf(string bundleName) =>
+        _versionManager?.GetWebVersionData(bundleName)?.Dependencies is { Length: > 0 } depends ? [.. DependBundles(depends, bundleName)] : [];
+
     private bool IsDownLoading(string bundleName) =>
         GamePath != null && _downLoadAsset != null && _downLoadAsset.CheckInDownLoadList(GamePath.GetNewVersionPath(bundleName));
 
@@ -314,7 +318,11 @@ public class CAssetLoadManager : Component, ILoadAsset
 
     public void DownLoadFinish(string fileName, Bundle? ab, bool success) => DownLoadFinish(fileName, ab, success, true);
 
-    /// <summary>A finished bundle download: the older file of the bundle is deleted and the local row becomes the server's.</summary>
+    /// <summary>
+    /// A finished bundle download: the local row becomes the server's (appended to the local list with
+    /// <paramref name="blSaveFile"/>), and the older file of the bundle is deleted once a saved list names
+    /// the new one. File errors are logged, never thrown.
+    /// </summary>
     public void DownLoadFinish(string fileName, Bundle? ab, bool success, bool blSaveFile)
     {
         if (!success)
@@ -328,12 +336,12 @@ public class CAssetLoadManager : Component, ILoadAsset
         string oldPath = GamePath.GetBundlePath(bundle);
         var local = _versionManager.GetLocalVersionData(bundle);
         var web = _versionManager.GetWebVersionData(bundle);
+        _versionManager.UpdateLocalToWebVersion(bundle, blSaveFile);
         // Only files of the writable bundle folder are ever deleted; a shipped copy stays in the package.
         if (local != null && web != null && local.MD5 != web.MD5 && oldPath.Length > 0
             && oldPath.StartsWith(GamePath.UpdateBundelPath, StringComparison.Ordinal)
-            && LocalPathGuard.TryWritePath(oldPath, "DownLoadFinish", out oldPath) && File.Exists(oldPath))
-            File.Delete(oldPath);
-        _versionManager.UpdateLocalToWebVersion(bundle, blSaveFile);
+            && LocalPathGuard.TryWritePath(oldPath, "DownLoadFinish", out oldPath))
+            _versionManager.DeleteWhenSaved(oldPath);
     }
 
     public void AddDownLoadAsset(string bundleName)
@@ -349,7 +357,7 @@ public class CAssetLoadManager : Component, ILoadAsset
     {
         if (!LocalPathGuard.TryReadAddress(url, "AsyncWebDownLoad", out url))
             yield break;
-        using var request = WebRequest.GetBundle(url);
+        using var request = CDownLoadLimits.Limit(WebRequest.GetBundle(url));
         request.Send();
         yield return request;
         if (request.Result != WebResult.Success)

@@ -3,8 +3,9 @@ using Tamo.Engine;
 namespace Tamo.Framework;
 
 /// <summary>
-/// Owns and paces the source pools: every physics step it starts at most one waiting source load and, every
-/// <see cref="CheckTimeSpace"/> seconds, runs the release passes; every frame it runs the paced delivery step.
+/// Owns and paces the source pools: every physics step (every frame while the time scale is 0) it starts at most one
+/// waiting source load and, every <see cref="CheckTimeSpace"/> seconds, runs the release passes; every frame it runs
+/// the paced delivery step.
 /// </summary>
 public class CAssetManager : Component
 {
@@ -19,6 +20,7 @@ public class CAssetManager : Component
     public float PoolReleaseSpaceTime = 20f;
     // Real time of the last release pass: the passes keep their period whatever the frame and physics rates.
     private float _lastReleasePass;
+    private int _lastStepFrame = -1;
 
     public static CAssetManager? Instance => _instance;
     public CAssetBundleDataManager? BundleDataManager => _bundleDataManager;
@@ -48,6 +50,12 @@ public class CAssetManager : Component
 
     protected override void OnPhysicsStep()
     {
+        _lastStepFrame = Clock.FrameCount;
+        RunPacedStep();
+    }
+
+    private void RunPacedStep()
+    {
         if (_sourcePool == null)
             return;
         LoadSource();
@@ -62,7 +70,14 @@ public class CAssetManager : Component
         }
     }
 
-    protected override void OnFrame() => _sourcePool?.Update();
+    protected override void OnFrame()
+    {
+        // No physics step runs while the game's time stands still (a pause menu): loads and release passes go on
+        // once per frame then, so a view asked for during a pause still arrives.
+        if (Clock.TimeScale == 0f && _lastStepFrame != Clock.FrameCount)
+            RunPacedStep();
+        _sourcePool?.Update();
+    }
 
     public object? GetSourceSync(string strBundelName, string strSourceName, bool blInstantiate) =>
         _sourcePool?.GetSourceSync(strBundelName, strSourceName, blInstantiate);

@@ -97,7 +97,7 @@ public class CBundleSourceManager
                 source.StrBundleName = bundleName;
                 source.StrSourceName = sourceName;
                 _dicSource[sourceName] = source;
-                bundles.AddBundleCounter(bundleName);
+                Count(source);
             }
             source.ObjData = op.Asset;
             SourceLoadFinish(sourceLoadData, source);
@@ -139,9 +139,19 @@ public class CBundleSourceManager
             source.StrBundleName = strBundleName;
             source.StrSourceName = strSourceName;
             _dicSource[strSourceName] = source;
-            assetBundleDataManager.AddBundleCounter(strBundleName);
+            Count(source);
         }
         UseSource(source, poolData);
+    }
+
+    // A source counts against its bundle and against the bundles the load manager loaded for its
+    // dependencies, so those are released with it instead of staying until a restart.
+    private void Count(SourceCounterData source)
+    {
+        source.DependBundles = CAssetLoadManager.Instance?.DependBundlesOf(source.StrBundleName) ?? [];
+        assetBundleDataManager!.AddBundleCounter(source.StrBundleName);
+        foreach (string depend in source.DependBundles)
+            assetBundleDataManager.AddBundleCounter(depend);
     }
 
     public void UseSource(SourceCounterData sourceCounterData, PoolData poolData)
@@ -182,6 +192,8 @@ public class CBundleSourceManager
             if (_dicSource.Remove(name, out var source))
             {
                 assetBundleDataManager?.DelBundleCounter(source.StrBundleName);
+                foreach (string depend in source.DependBundles)
+                    assetBundleDataManager?.DelBundleCounter(depend);
                 source.Reset();
                 _datatPoolManager.sourceCounterData.Back(source);
             }

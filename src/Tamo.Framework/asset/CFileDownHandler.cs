@@ -5,7 +5,9 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// Streams a response body into "{target}.downloading" and moves it over the target only when the body is
-/// complete and, for a bundle file "{name}_{md5}.ab", its MD5 equals the digest in its name (the server row's).
+/// complete (its size is checked when the server announced a length; a chunked answer has none) and, for a
+/// bundle file "{name}_{md5}.ab", its MD5 equals the digest in its name (the server row's). Any other target
+/// is checked by size alone.
 /// Runs on the request's transfer thread, so the digest never costs the main thread. Anything else deletes
 /// the temporary file and leaves the target as it was.
 /// </summary>
@@ -17,7 +19,8 @@ public class CFileDownHandler : WebReceiveHandler
     private readonly string _SaveFileName;
     private readonly string _TempFileName;
     private readonly string? _expectedMD5;
-    private long _TotalLength;
+    // -1 until the server announces a length; a chunked answer never does.
+    private long _TotalLength = -1;
     private long _TotalReceived;
     private FileStream? _SaveFile;
     private byte[]? _Buffer;
@@ -117,11 +120,9 @@ public class CFileDownHandler : WebReceiveHandler
             _SaveFile.Dispose();
             _SaveFile = null;
             string md5 = Convert.ToHexStringLower(_digest!.GetHashAndReset());
-            if (_TotalReceived != _TotalLength)
+            if (_TotalLength >= 0 && _TotalReceived != _TotalLength)
                 _failure = $"size not right: received {_TotalReceived} of {_TotalLength} bytes";
-            else if (_expectedMD5 == null)
-                _failure = "target has no digest to check the file against";
-            else if (!string.Equals(md5, _expectedMD5, StringComparison.OrdinalIgnoreCase))
+            else if (_expectedMD5 != null && !string.Equals(md5, _expectedMD5, StringComparison.OrdinalIgnoreCase))
                 _failure = $"MD5 mismatch: got {md5}, listed {_expectedMD5}";
             if (_failure != null)
             {
@@ -154,7 +155,7 @@ public class CFileDownHandler : WebReceiveHandler
         }
     }
 
-    public override float GetProgress() => _TotalLength == 0 ? 0f : (float)_TotalReceived / _TotalLength;
+    public override float GetProgress() => _TotalLength <= 0 ? 0f : (float)_TotalReceived / _TotalLength;
 
     public override byte[]? GetData() => null;
 

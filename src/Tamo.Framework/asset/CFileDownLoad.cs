@@ -15,12 +15,15 @@ public class CFileDownLoad : Component
     {
         public string FileName = "";
         public string WebUrl = "";
+        /// <summary>The listed size in bytes, 0 when unknown: the transfer's deadline grows with it.</summary>
+        public long Size;
         public BaseAction<string, Bundle?, bool>? CallBack;
 
         public void Clear()
         {
             FileName = "";
             WebUrl = "";
+            Size = 0;
             CallBack = null;
         }
     }
@@ -74,13 +77,17 @@ public class CFileDownLoad : Component
     }
 
     /// <summary>Queues one download; false, keeping nothing, when the target is already queued or running.</summary>
-    public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, BaseAction<string, Bundle?, bool>? callBack)
+    public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, BaseAction<string, Bundle?, bool>? callBack) =>
+        AddDownLoad(strFileName, webUrl, loadLevel, 0, callBack);
+
+    /// <summary>As the other form, with the listed size of the file (0 when unknown), which lengthens the transfer's deadline.</summary>
+    public bool AddDownLoad(string strFileName, string webUrl, int loadLevel, long size, BaseAction<string, Bundle?, bool>? callBack)
     {
         if (_prepareDownLoad == null || _dicDownLoadFile == null || !LocalPathGuard.TryReadAddress(webUrl, "AddDownLoad", out webUrl)
             || !_dicDownLoadFile.Add(strFileName))
             return false;
         _notFinishCount++;
-        var data = new DownLoadData { FileName = strFileName, WebUrl = webUrl, CallBack = callBack };
+        var data = new DownLoadData { FileName = strFileName, WebUrl = webUrl, Size = size, CallBack = callBack };
         if (_nowCount < MaxDownLoadCount)
             Begin(data);
         else
@@ -131,10 +138,11 @@ public class CFileDownLoad : Component
     {
         string path = data.FileName;
         string url = data.WebUrl;
+        long size = data.Size;
         var callBack = data.CallBack;
         data.Clear();
         var handler = new CFileDownHandler(path, CFileDownHandler.GetBuffer());
-        var request = WebRequest.Get(url, handler);
+        var request = CDownLoadLimits.Limit(WebRequest.Get(url, handler), size);
         entity.Request = request;
         request.Send();
         yield return request;
@@ -142,36 +150,43 @@ public class CFileDownLoad : Component
         if (failure == null && !handler.Saved)
             failure = "the file was not saved";
         if (failure != null)
-        {
             GameDebug.LogFile?.Invoke(string.Format("down load failed file={0} error={1}", request.Url, failure));
-            callBack?.Invoke(path, null, false);
-        }
         else
-        {
             GameDebug.Log?.Invoke(string.Format("down load success file={0}", path));
-            callBack?.Invoke(path, null, true);
+        Finish(entity, path, callBack, null, failure == null);
+    }
+
+    // The bookkeeping is done whatever the callback does, so a throwing callback cannot jam the counts
+    // (the update waits for them) or keep its path refused for ever.
+    private void Finish(DownLoadEntity entity, string path, BaseAction<string, Bundle?, bool>? callBack, Bundle? bundle, bool success)
+    {
+        try
+        {
+            callBack?.Invoke(path, bundle, success);
         }
-        End(entity, path);
+        catch (Exception e)
+        {
+            GameDebug.LogException?.Invoke($"the callback of the download {path} failed: {e}");
+        }
+        finally
+        {
+            End(entity, path);
+        }
     }
 
     private IEnumerator BundleTask(DownLoadEntity entity, DownLoadData data)
     {
         string path = data.FileName;
         var callBack = data.CallBack;
-        var request = WebRequest.GetBundle(data.WebUrl);
+        var request = CDownLoadLimits.Limit(WebRequest.GetBundle(data.WebUrl), data.Size);
         data.Clear();
         entity.Request = request;
         request.Send();
         yield return request;
         Bundle? bundle = request.OpenBundle();
         if (bundle == null)
-        {
             GameDebug.LogError?.Invoke("web down load error " + GetType().Name + "/ERROR/" + (request.Error ?? request.Result.ToString()));
-            callBack?.Invoke(path, null, false);
-        }
-        else
-            callBack?.Invoke(path, bundle, true);
-        End(entity, path);
+        Finish(entity, path, callBack, bundle, bundle != null);
     }
 
     private void End(DownLoadEntity entity, string path)

@@ -40,7 +40,17 @@ public class CGamePath
         AssetUrl = "";
         BackupAssetUrl = "";
         if (LocalPathGuard.TryWritePath(UpdateBundelPath, "CGamePath", out string bundleFolder))
-            Directory.CreateDirectory(bundleFolder);
+        {
+            try
+            {
+                Directory.CreateDirectory(bundleFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The content update reports it, with the exit alert, when it needs the folder.
+                GameDebug.LogError?.Invoke($"cannot create the bundle folder {bundleFolder}: {e.Message}");
+            }
+        }
     }
 
     public static string GetConfigDataPath(string name) => string.Format("assets/bundle/data/{0}.json", name);

@@ -155,9 +155,17 @@ public class CWebDownLoad
             Task<int> pending;
             try { pending = body.ReadAsync(_arrReadBuffer, 0, want, _cancel!.Token); }
             catch (Exception e) { pending = Task.FromException<int>(e); }
-            // A read that must wait for the network gives the frame back instead of blocking it.
+            // A read that must wait for the network gives the frame back instead of blocking it; a server
+            // that sends nothing for the idle time-out (real time) fails the transfer.
+            double waitSince = Clock.RealTimeSinceStartupAsDouble;
+            bool idle = false;
             while (!pending.IsCompleted)
             {
+                if (!idle && Clock.RealTimeSinceStartupAsDouble - waitSince > CDownLoadLimits.IdleSeconds)
+                {
+                    idle = true;
+                    _cancel!.Cancel();
+                }
                 frameBudget.Restart();
                 yield return null;
             }
@@ -166,7 +174,8 @@ public class CWebDownLoad
             else
             {
                 read = 0;
-                SetFailure(-1, pending.Exception?.GetBaseException().Message ?? "read cancelled");
+                SetFailure(-1, idle ? $"Request timeout: no data for {CDownLoadLimits.IdleSeconds} s"
+                    : pending.Exception?.GetBaseException().Message ?? "read cancelled");
             }
             if (read > 0 && _downLoadLength + (long)read > HttpReplyLimit.MaxBytes)
             {

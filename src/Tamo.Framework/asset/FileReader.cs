@@ -29,7 +29,7 @@ public class FileReader
             callBack?.Invoke(null);
             yield break;
         }
-        using var request = WebRequest.Get(url).Send();
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -48,7 +48,7 @@ public class FileReader
             callBack?.Invoke("");
             yield break;
         }
-        using var request = WebRequest.Get(url).Send();
+        using var request = Limited(WebRequest.Get(url)).Send();
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -60,14 +60,27 @@ public class FileReader
     }
 
     /// <summary>GET of bytes: the body, or none after logging the failure.</summary>
-    public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack)
+    public IEnumerator RequestFileBytes(string strFilePath, BaseAction<byte[]?>? callBack) =>
+        ReceiveFileBytes(SendFileRequest(strFilePath), strFilePath, callBack);
+
+    /// <summary>
+    /// Sends a GET now, for <see cref="ReceiveFileBytes"/> to read later, so requests that do not depend on each
+    /// other travel at once; none after logging when the address is refused. The caller disposes what it sends.
+    /// </summary>
+    [HiddenFromScripts]
+    public WebRequest? SendFileRequest(string strFilePath) =>
+        LocalPathGuard.TryReadAddress(strFilePath, "RequestFileBytes", out string url) ? Limited(WebRequest.Get(url)).Send() : null;
+
+    /// <summary>Waits for a request <see cref="SendFileRequest"/> sent: the body, or none after logging the failure.</summary>
+    [HiddenFromScripts]
+    public IEnumerator ReceiveFileBytes(WebRequest? sent, string strFilePath, BaseAction<byte[]?>? callBack)
     {
-        if (!LocalPathGuard.TryReadAddress(strFilePath, "RequestFileBytes", out string url))
+        if (sent == null)
         {
             callBack?.Invoke(null);
             yield break;
         }
-        using var request = WebRequest.Get(url).Send();
+        using var request = sent;
         yield return request;
         if (request.Result != WebResult.Success)
         {
@@ -159,6 +172,16 @@ public class FileReader
     }
 
     public string ChangeRealPath(string strPath) => strPath;
+
+    // Settings files and lists: bounded in time and size, so a stalled or bloated answer cannot hold the start-up.
+    private static WebRequest Limited(WebRequest request)
+    {
+        CDownLoadLimits.Limit(request);
+        // The smaller of the list cap and the reply cap every request starts with.
+        if (request.MaxBodyBytes <= 0 || request.MaxBodyBytes > CDownLoadLimits.MaxListBytes)
+            request.MaxBodyBytes = CDownLoadLimits.MaxListBytes;
+        return request;
+    }
 
     private static byte[]? ReadLocalBytes(string path)
     {

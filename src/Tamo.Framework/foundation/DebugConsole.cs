@@ -51,6 +51,10 @@ public class DebugConsole : Component
     public Rect rectWinConsole = new(1, 1, 120, 40);
     /// <summary>Written by Lua and shown in the window.</summary>
     public int MonsterCount;
+    /// <summary>The scene size the window shows; handed in by start-up, which owns the root.</summary>
+    internal BaseFunc<System.Numerics.Vector2>? GetSceneSize;
+    /// <summary>What the "debug ui" button does; start-up makes it the net event "EVENT_SHOW_DEBUG".</summary>
+    internal BaseAction? ShowDebugUI;
 
     public bool IsActive
     {
@@ -134,7 +138,7 @@ public class DebugConsole : Component
     private void DrawWindow()
     {
         // The window grows to hold its buttons, as a laid-out window does; a drag keeps the new position.
-        var sceneSize = CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero;
+        var sceneSize = GetSceneSize?.Invoke() ?? System.Numerics.Vector2.Zero;
         if (_sceneSizeText == null || sceneSize != _shownSceneSize)
         {
             _shownSceneSize = sceneSize;
@@ -160,7 +164,7 @@ public class DebugConsole : Component
         if (Gui.Button("Console", ButtonWidth, ButtonHeight))
             IsHide = !IsHide;
         if (Gui.Button("debug ui", ButtonWidth, ButtonHeight))
-            CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
+            ShowDebugUI?.Invoke();
         if (Gui.Button("TestGC", ButtonWidth, ButtonHeight))
             GameDebug.Log?.Invoke("Test");
         if (_monsterCountText == null || MonsterCount != _shownMonsterCount)

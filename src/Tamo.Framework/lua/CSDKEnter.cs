@@ -12,9 +12,12 @@ public class CSDKEnter : Component
     public static List<CallStackMsg> lstCallStack = [];
 
     /// <summary>The activity the calls go to; on the desktop a stand-in, none when the app has no activity.</summary>
-    public static ISDKActivity? currentActivity = new DesktopActivity();
+    public static ISDKActivity? currentActivity = new DesktopActivity(PostActivityMessage);
 
     public List<BaseAction> listDelegateCall = [];
+
+    /// <summary>Where the activity's messages go as net events; handed in by start-up with the module registry.</summary>
+    internal CEventDispatch? EventDispatch;
 
     // The entries of one frame, taken off their queues before any runs (main thread only).
     private readonly List<CallStackMsg> _callsRunning = [];
@@ -109,12 +112,27 @@ public class CSDKEnter : Component
         }
     }
 
+    /// <summary>
+    /// Hands a message of the activity ("EVENT_NAME;data") to the bridge for its next frame, as the
+    /// activity's messages arrive on a phone; safe from any thread.
+    /// </summary>
+    internal static void PostActivityMessage(string message)
+    {
+        CSDKEnter? bridge = GetInstance();
+        if (bridge == null)
+        {
+            GameDebug.LogWarn?.Invoke("no SDK bridge to receive: " + message);
+            return;
+        }
+        bridge.AddDelegateCall(() => bridge.ActivityMsgReceiver(message));
+    }
+
     /// <summary>A message from the activity: the event name, ";" and the data, passed to Lua as a net event.</summary>
     public void ActivityMsgReceiver(string msg)
     {
         GameDebug.LogError?.Invoke("ActivityMsgReceiver " + msg);
         if (string.IsNullOrEmpty(msg)) return;
-        CEventDispatch? dispatch = CModuleManager.HasInstance ? CModuleManager.Instance.EventDispatch : null;
+        CEventDispatch? dispatch = EventDispatch;
         if (dispatch == null) return;
         int split = msg.IndexOf(';');
         if (split < 0)

@@ -27,7 +27,12 @@ public class CGameWebSocket : IGameSocket
     {
         Disconnect();
         _connectUpdate = connectUpdate;
-        var client = new CWebSocketClient(string.Format("ws://{0}:{1}", ip, port));
+        var client = new CWebSocketClient(string.Format("ws://{0}:{1}", ip, port))
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(CSocket.MaxConnectSeconds),
+            ReceiveQueueBytes = CGameSocket.ReceiveBound,
+            SendBufferBytes = CSocket.MaxSendBytes,
+        };
         client.Open += OnOpen;
         client.Message += OnMessage;
         client.Close += OnClose;

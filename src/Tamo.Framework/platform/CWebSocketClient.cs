@@ -52,9 +52,18 @@ public sealed class CWebSocketClient
 
     /// <summary>
     /// How long the connect, the opening handshake included, may take before it fails with "Connect TimeOut";
-    /// by default the sockets' connect limit.
+    /// 10 s unless set (the game socket hands in the sockets' connect limit).
     /// </summary>
-    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(CSocket.MaxConnectSeconds);
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Bytes of received messages that may wait for <see cref="DispatchEvents"/>; past it the receive loop
+    /// waits and TCP makes the server wait. The game socket hands in its received-queue bound.
+    /// </summary>
+    internal long ReceiveQueueBytes { get; set; } = 4 << 20;
+
+    /// <summary>Bytes that may wait to be sent before a send is refused; the game socket hands in the sockets' cap.</summary>
+    internal long SendBufferBytes { get; set; } = 4 << 20;
 
     /// <summary>The error text of a connect that ran out of time.</summary>
     public const string ConnectTimeOutMessage = "Connect TimeOut";
@@ -71,7 +80,7 @@ public sealed class CWebSocketClient
     }
 
     /// <summary>
-    /// Queues one binary message; dropped unless the client is open. Past <see cref="CSocket.MaxSendBytes"/>
+    /// Queues one binary message; dropped unless the client is open. Past <see cref="SendBufferBytes"/>
     /// unsent bytes (a server that does not read) the message is refused with an error and nothing is queued.
     /// </summary>
     public bool Send(byte[] bytes)
@@ -79,8 +88,8 @@ public sealed class CWebSocketClient
         if (_readyState != WebSocketState.Open || bytes == null)
             return false;
         var unsent = Interlocked.Read(ref _unsentBytes);
-        if (unsent + bytes.Length > CSocket.MaxSendBytes)
-            throw new InvalidOperationException($"Send refused: {unsent} bytes wait to be sent and {bytes.Length} more would pass the send buffer's cap of {CSocket.MaxSendBytes} bytes (SOCKET_SEND_BUFFER_BYTES); the server is not reading");
+        if (unsent + bytes.Length > SendBufferBytes)
+            throw new InvalidOperationException($"Send refused: {unsent} bytes wait to be sent and {bytes.Length} more would pass the send buffer's cap of {SendBufferBytes} bytes (SOCKET_SEND_BUFFER_BYTES); the server is not reading");
         Interlocked.Add(ref _unsentBytes, bytes.Length);
         return _sendQueue.Writer.TryWrite(bytes);
     }
@@ -160,7 +169,7 @@ public sealed class CWebSocketClient
         while (true)
         {
             // The same bound as the TCP game socket's received queue: nothing is dropped, the server waits.
-            while (Interlocked.Read(ref _queuedBytes) >= CGameSocket.ReceiveBound)
+            while (Interlocked.Read(ref _queuedBytes) >= ReceiveQueueBytes)
                 await _drained.WaitAsync(_cancel.Token).ConfigureAwait(false);
             var result = await _socket.ReceiveAsync(chunk, _cancel.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)

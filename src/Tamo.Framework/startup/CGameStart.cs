@@ -29,6 +29,9 @@ public class CGameStart : Component
 
     public CAssetLoadManager? AssetLoaderManager => _assetLoaderManager;
 
+    /// <summary>True when a file error ended the content update: the exit alert is up and Lua must not start on that content.</summary>
+    public bool UpdateFailed { get; private set; }
+
     public CUIStartView? StartView => _startView;
 
     protected override void OnCreated()
@@ -84,6 +87,7 @@ public class CGameStart : Component
             ShowExit = ShowExit,
         };
         yield return StartTask(update.UpdateVersion());
+        UpdateFailed = update.Failed;
     }
 
     /// <summary>The exit alert of a failed download: its one button asks the platform to quit.</summary>

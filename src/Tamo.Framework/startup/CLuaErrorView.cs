@@ -4,7 +4,8 @@ namespace Tamo.Framework;
 
 /// <summary>
 /// Shown instead of the start screen when the Lua entry module fails to load or run: the error with its
-/// script, line and traceback over the whole window, so the author sees why nothing comes up.
+/// script, line and traceback over the whole window, so the author sees why nothing comes up. An exit alert
+/// (content that could not be brought up to date, say) goes first; the error stays in the log and the terminal.
 /// </summary>
 public class CLuaErrorView : Component
 {
@@ -24,8 +25,14 @@ public class CLuaErrorView : Component
         }
     }
 
+    /// <summary>While this is showing, the view draws nothing: an exit alert is what the player must act on, and
+    /// a window-wide error drawn over it would take the presses meant for its button.</summary>
+    internal CAlert? Alert;
+
     protected override void OnDrawGui()
     {
+        if (Alert != null && Alert.Node.ActiveInHierarchy)
+            return;
         float width = Display.Width;
         if (_shown == null || width != _shownWidth)
         {

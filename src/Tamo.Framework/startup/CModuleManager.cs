@@ -45,6 +45,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         CSocket.SetMaxSendBytes(config.GetValue("app settings", "SOCKET_SEND_BUFFER_BYTES"));
         CGameSocket.SetMaxReceivedBytes(config.GetValue("app settings", "SOCKET_RECEIVE_QUEUE_BYTES"));
         HttpReplyLimit.Apply(config.GetValue("app settings", "MAX_HTTP_REPLY_MIB"));
+        CDownLoadLimits.Apply(config);
     }
 
     /// <summary>The per-frame step: server messages and the delayed events reach Lua.</summary>

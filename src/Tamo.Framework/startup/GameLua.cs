@@ -26,8 +26,12 @@ public class GameLua : Component
 
     protected override void OnStart()
     {
-        if (DebugConsole.Instance != null)
-            DebugConsole.Instance.IsActive = false;
+        if (DebugConsole.Instance is { } console)
+        {
+            console.IsActive = false;
+            console.GetSceneSize = () => CRoot.Root?.SceneSize ?? System.Numerics.Vector2.Zero;
+            console.ShowDebugUI = () => CModuleManager.Existing?.EventDispatch?.PassToNet("EVENT_SHOW_DEBUG", null);
+        }
         CUIGlobal.GetInstance().GetFontPath = CGamePath.GetFontPath;
 
         var log = LogService.Instance;
@@ -47,6 +51,8 @@ public class GameLua : Component
         CText.USE_SYSTEM_FONT = false;
 
         _moduleManager = CModuleManager.Instance;
+        if (CSDKEnter.GetInstance() is { } sdk)
+            sdk.EventDispatch = _moduleManager.EventDispatch;
         _moduleManager.SceneManager = GameStart?.SceneManager;
         _moduleManager.StageLifeClass = _stageLifeClass;
 
@@ -117,6 +123,9 @@ public class GameLua : Component
         GameDebug.Log?.Invoke("---------startgame------");
         if (GameStart != null)
             yield return StartTask(GameStart.StartGame());
+        // The update said why and shows the exit alert; stale or missing content is not run.
+        if (GameStart?.UpdateFailed == true)
+            yield break;
         GameDebug.Log?.Invoke("---------startgame------finish");
 
         GameDebug.Log?.Invoke("---------PreloadLuaBundle------");
@@ -155,6 +164,7 @@ public class GameLua : Component
         GameStart?.DestoryStartView();
         var view = Node.GetComponent<CLuaErrorView>() ?? Node.AddComponent<CLuaErrorView>();
         view.Text = message;
+        view.Alert = _moduleManager?.Alert;
     }
 
     protected override void OnFrame() => _moduleManager?.OnFrame();
@@ -202,7 +212,8 @@ public class GameLua : Component
     {
         // Downloads stop at once; the rest waits a second so their callbacks can settle.
         GameStart?.AssetLoaderManager?.DownLoadAsset?.Stop();
-        yield return new WaitSeconds(1f);
+        // Real time: a restart asked for while the game is paused (time scale 0) must still happen.
+        yield return new WaitRealSeconds(1f);
         GameShutdown.Restart(this);
         Scenes.Load(Scenes.BootSceneIndex);
     }

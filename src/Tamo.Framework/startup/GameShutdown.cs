@@ -84,6 +84,7 @@ internal static class GameShutdown
         GameConfig.FreeInstance();
         GlobalConfigure.ForgetUserSettings();
         CSocket.MaxConnectSeconds = CSocket.DefaultMaxConnectSeconds;
+        CDownLoadLimits.Reset();
         DebugConsole.IsHide = false;
         GameDebug.Log = GameDebug.LogWarn = GameDebug.LogError = GameDebug.LogFile = GameDebug.LogException = GameDebug.LogDebug = null;
         TerminalEcho.DevelopmentMode = false;

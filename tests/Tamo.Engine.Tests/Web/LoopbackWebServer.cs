@@ -10,7 +10,8 @@ namespace Tamo.Engine.Tests.Web;
 /// <summary>
 /// A real HTTP server on 127.0.0.1 with a free port. /echo answers "METHOD path?query|content-type|body";
 /// /bytes/N sends N bytes (i mod 251) with a content length, flushed in 8 KB pieces; /status/N answers N
-/// with the body "status N"; /slow answers after 3 s.
+/// with the body "status N"; /slow answers after 3 s; /drip/N/MS sends N bytes with a content length, one
+/// every MS milliseconds.
 /// </summary>
 public sealed class LoopbackWebServer : IAsyncDisposable
 {
@@ -61,6 +62,25 @@ public sealed class LoopbackWebServer : IAsyncDisposable
             {
                 await response.Body.WriteAsync(data.AsMemory(at, Math.Min(8192, data.Length - at)));
                 await response.Body.FlushAsync();
+            }
+            return;
+        }
+        if (path.StartsWith("/drip/", StringComparison.Ordinal))
+        {
+            string[] parts = path["/drip/".Length..].Split('/');
+            byte[] data = Pattern(int.Parse(parts[0]));
+            response.ContentLength = data.Length;
+            try
+            {
+                for (int at = 0; at < data.Length; at++)
+                {
+                    await response.Body.WriteAsync(data.AsMemory(at, 1), context.RequestAborted);
+                    await response.Body.FlushAsync(context.RequestAborted);
+                    await Task.Delay(int.Parse(parts[1]), context.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
             }
             return;
         }

@@ -137,6 +137,51 @@ public sealed class WebRequestTests : EngineTest, IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_that_sends_nothing_hits_the_idle_time_out()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "/slow");
+        request.IdleTimeoutSeconds = 0.3;
+        StepUntilDone(request.Send());
+        Assert.Equal((WebResult.ConnectionError, "Request timeout: no data for 0.3 s", true), (request.Result, request.Error, request.TimedOut));
+    }
+
+    // 20 bytes, one every 100 ms: never idle for 0.5 s, but 2 s long.
+    [Theory]
+    [InlineData(0, false)]   // the fixed 1 s deadline ends it
+    [InlineData(10, true)]   // 1 s plus 20 bytes at 10 bytes/s: 3 s, enough
+    public void The_deadline_grows_with_the_announced_length(long bytesPerSecond, bool succeeds)
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "/drip/20/100");
+        request.IdleTimeoutSeconds = 0.5;
+        request.TimeoutSeconds = 1;
+        request.DeadlineBytesPerSecond = bytesPerSecond;
+        StepUntilDone(request.Send());
+        if (succeeds)
+            Assert.Equal((WebResult.Success, 20), (request.Result, request.Bytes!.Length));
+        else
+            Assert.Equal((WebResult.ConnectionError, "Request timeout", true), (request.Result, request.Error, request.TimedOut));
+    }
+
+    [Fact]
+    public void An_error_body_is_kept_only_up_to_the_size_cap()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "/status/503");
+        request.MaxBodyBytes = 4;
+        StepUntilDone(request.Send());
+        Assert.Equal((WebResult.ProtocolError, "stat"), (request.Result, Encoding.UTF8.GetString(request.Bytes!)));
+    }
+
+    [Fact]
+    public void A_body_past_the_size_cap_fails_the_request()
+    {
+        using WebRequest request = WebRequest.Get(_server.BaseUrl + "/bytes/20000");
+        request.MaxBodyBytes = 10000;
+        StepUntilDone(request.Send());
+        Assert.Equal(WebResult.DataError, request.Result);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
     public void Abort_ends_a_running_request()
     {
         using WebRequest request = WebRequest.Get(_server.BaseUrl + "/slow").Send();

@@ -112,4 +112,78 @@ public sealed class VersionManagerTests : IDisposable
         File.Delete(_folder.File("one")); // not held open any more
         Assert.Equal(["b;1;m;1;;1"], File.ReadAllLines(_folder.File("two")));
     }
+
+    [Fact]
+    public void A_torn_last_line_is_dropped_on_reading_and_the_next_append_starts_on_a_new_line()
+    {
+        string path = _folder.File("AssetVersion.byte");
+        // A crash cut the ui/main row short: no line feed after it.
+        File.WriteAllText(path, "a;1;m1;1;;1\nui/main;2;0123");
+        Assert.Equal(["a"], new CVersionFile().ReadVersionFile(path).Keys);
+        Assert.Contains(_log.Errors, e => e.StartsWith("the local version list ends in a torn line, dropped: ui/main;2;0123"));
+
+        _vm.SetLocalFilePath(path);
+        _vm.UpdateLocalFileVersion(Row("ui/main", 3, "m3"), true);
+        _vm.CloseLocalFile();
+        var back = new CVersionFile().ReadVersionFile(path);
+        Assert.Equal([("a", 1u), ("ui/main", 3u)], back.Values.Select(r => (r.BundleName, r.Version)).OrderBy(x => x.BundleName));
+        Assert.Equal("m3", back["ui/main"].MD5);
+    }
+
+    [Fact]
+    public void A_superseded_file_goes_at_once_when_the_journal_names_its_replacement()
+    {
+        string path = _folder.File("AssetVersion.byte");
+        string old = _folder.File("b_old.ab");
+        File.WriteAllText(old, "");
+        _vm.SetLocalFilePath(path);
+        _vm.WetFileVersion["b"] = Row("b", 2, "new");
+        _vm.UpdateLocalToWebVersion("b", true);
+        _vm.DeleteWhenSaved(old);
+        Assert.False(File.Exists(old));
+        Assert.Equal(["b;2;new;1;;1"], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_superseded_file_and_a_later_save_lets_it_go()
+    {
+        string path = _folder.File("AssetVersion.byte");
+        string old = _folder.File("b_old.ab");
+        File.WriteAllText(old, "");
+        File.WriteAllText(path, "b;1;old;1;;1\n");
+        _vm.SetLocalFilePath(path);
+        _vm.WetFileVersion["b"] = Row("b", 2, "new");
+        _vm.UpdateLocalToWebVersion("b", false); // in memory only: the file still names the old one
+        _vm.DeleteWhenSaved(old);
+        Assert.True(File.Exists(old));
+
+        // The side file the save writes through cannot be made, as on a full disk.
+        Directory.CreateDirectory(path + ".saving");
+        Assert.False(_vm.SaveFullLocalFile());
+        Assert.False(_vm.LocalFileSaved);
+        Assert.True(File.Exists(old));
+        Assert.Equal(["b;1;old;1;;1"], File.ReadAllLines(path));
+        Assert.Contains(_log.Errors, e => e.StartsWith("cannot save the local version list " + path));
+
+        Directory.Delete(path + ".saving");
+        Assert.True(_vm.SaveFullLocalFile());
+        Assert.True(_vm.LocalFileSaved);
+        Assert.False(File.Exists(old));
+        Assert.Equal(["b;2;new;1;;1"], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_local_list_past_the_size_cap_is_refused_and_a_long_bad_line_is_logged_by_its_start()
+    {
+        string path = _folder.File("AssetVersion.byte");
+        using (var file = new FileStream(path, FileMode.Create))
+            file.SetLength(CDownLoadLimits.MaxListBytes + 1);
+        Assert.Throws<InvalidDataException>(() => new CVersionFile().ReadVersionFile(path));
+
+        File.WriteAllText(path, new string('x', 100_000) + "\n");
+        Assert.Empty(new CVersionFile().ReadVersionFile(path));
+        string logged = Assert.Single(_log.Errors);
+        Assert.True(logged.Length < 300, logged);
+        Assert.EndsWith("(100000 characters)", logged);
+    }
 }

@@ -54,6 +54,19 @@ public sealed class BundleWorld : IDisposable
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
+    /// <summary>Sets transfer and list limits as the app settings would (whole seconds, KB/s, MiB); undone by Dispose.</summary>
+    public static void Limits(int idleSeconds = 1, int deadlineSeconds = 1, int kbPerSecond = 1024, int? maxListMiB = null)
+    {
+        var config = GameConfig.Instance;
+        config.AddOverride(new SettingOverride("app settings", "DOWNLOAD_IDLE_SECONDS", idleSeconds.ToString()));
+        config.AddOverride(new SettingOverride("app settings", "DOWNLOAD_DEADLINE_SECONDS", deadlineSeconds.ToString()));
+        config.AddOverride(new SettingOverride("app settings", "DOWNLOAD_DEADLINE_KBPS", kbPerSecond.ToString()));
+        if (maxListMiB != null)
+            config.AddOverride(new SettingOverride("app settings", "MAX_LIST_MIB", maxListMiB.ToString()!));
+        config.ApplyOverrides();
+        CDownLoadLimits.Apply(config);
+    }
+
     public static byte[] Archive(params (string Name, string Text)[] entries)
     {
         var w = new BundleArchiveWriter();

@@ -50,6 +50,12 @@ public sealed class ContentCheckTests : IDisposable
         { "ui/config.json", "{\n  \"speed\": 3,,\n  \"name\": \"x\"\n}\n", "ui/config.json:2: malformed JSON" },
         { "lua/game/main.lua", "local a = 1\nlocal b = = 2\nreturn a\n", "lua/game/main.lua:2: Lua syntax error: unexpected symbol near '='" },
         { "lua/game/open.lua", "local function f()\n  return 1\n", "lua/game/open.lua:3: Lua syntax error: 'end' expected" },
+        { "ui/walk.anim", "{ \"format\": \"tamo.clip\", \"curves\": [ { \"property\": \"position.x\", \"keys\": [[1, 0], [0.5, 1]] } ] }",
+            "ui/walk.anim: curve ':position.x': key times must not go back" },
+        { "ui/hero.animator", "{ \"format\": \"tamo.animator\", \"layers\": [ { \"states\": [ { \"name\": \"idle\", \"clip\": \"idle.anim\" } ] } ] }",
+            "ui/hero.animator: MotionClip 'idle.anim' not found" },
+        { "ui/walker.rig", "{ \"format\": \"tamo.rig\", \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"hip\" } ] }",
+            "ui/walker.rig: rig 'walker': no bone 'hip'" },
         { "lua/game/binary.lua", "\u001bLua precompiled", "lua/game/binary.lua:1: Lua syntax error: attempt to load a binary chunk" },
     };
 

@@ -95,6 +95,45 @@ public sealed class ContentToolTests : IDisposable
         Assert.Equal(2u, Versions(Path.Combine(Out, "AssetVersion.byte"))["lua/start"].Version);
     }
 
+    [Fact]
+    public void ABundleRemovedAndAddedBackNeverReusesAVersion()
+    {
+        Build();
+        File("lua/start/start.lua", "return 3");
+        Build(); // lua/start at 2
+        File(ContentManifest.FileName, """{ "bundles": [ { "name": "image/common", "folder": "image", "assetPrefix": "assets/bundle/image/" } ] }""");
+        Build(); // lua/start gone from the lists
+        Assert.DoesNotContain("lua/start", Versions(Path.Combine(Out, "AssetVersion.byte")).Keys);
+        Manifest("""["assets/bundle/image/logo.bin"]""");
+        File("lua/start/start.lua", "return 1"); // even the first content again
+        Build();
+        Assert.Equal(3u, Versions(Path.Combine(Out, "AssetVersion.byte"))["lua/start"].Version);
+        Assert.Contains("lua/start;3", System.IO.File.ReadAllLines(Path.Combine(Out, ContentBuilder.HistoryFileName)));
+    }
+
+    [Fact]
+    public void CleanUpDeletesOnlyThisBundlesOwnOlderFilesAfterTheListsAreReplaced()
+    {
+        Build();
+        string lua = Path.Combine(Out, "lua");
+        // Look-alikes of an older lua/start file that belong to nobody or to another bundle: kept.
+        string[] strangers = ["start_x_0123456789abcdef0123456789abcdef.ab", "startx_0123456789abcdef0123456789abcdef.ab",
+                              "start_0123456789abcdef0123456789abcdef.ab.tmp", "start_0123456789ABCDEF0123456789abcde.ab"];
+        foreach (string name in strangers)
+            System.IO.File.WriteAllText(Path.Combine(lua, name), "");
+        string older = Path.Combine(lua, "start_00000000000000000000000000000000.ab");
+        System.IO.File.WriteAllText(older, "");
+        // The lists cannot be replaced: the build fails, and the files the old lists name must all still be there.
+        Directory.CreateDirectory(Path.Combine(Out, "AssetVersion.byte.tmp"));
+        File("lua/start/start.lua", "return 3");
+        Assert.ThrowsAny<Exception>(() => Build());
+        Assert.True(System.IO.File.Exists(older));
+        Directory.Delete(Path.Combine(Out, "AssetVersion.byte.tmp"));
+        Build();
+        Assert.False(System.IO.File.Exists(older));
+        Assert.All(strangers, name => Assert.True(System.IO.File.Exists(Path.Combine(lua, name)), name));
+    }
+
     public static TheoryData<string, string, string> BadManifests() => new()
     {
         { "unknown dependency", """{ "bundles": [ { "name": "ui/main", "folder": "ui", "dependencies": ["assets/none.bin"] } ] }""", "unknown asset" },
@@ -104,6 +143,13 @@ public sealed class ContentToolTests : IDisposable
               { "name": "image/common", "folder": "image", "assetPrefix": "i/", "dependencies": ["u/ui_main.tmpl"] } ] }
             """, "ring" },
         { "bundle name leaving the folder", """{ "bundles": [ { "name": "../evil", "folder": "image" } ] }""", "bad bundle name" },
+        // Names the client could not fetch as they stand in an address, or that change a clean-up pattern.
+        { "bundle name with #", """{ "bundles": [ { "name": "ui/a#b", "folder": "image" } ] }""", "bad bundle name" },
+        { "bundle name with ?", """{ "bundles": [ { "name": "ui/a?", "folder": "image" } ] }""", "bad bundle name" },
+        { "bundle name with %", """{ "bundles": [ { "name": "ui/a%20b", "folder": "image" } ] }""", "bad bundle name" },
+        { "bundle name with a space", """{ "bundles": [ { "name": "ui/a b", "folder": "image" } ] }""", "bad bundle name" },
+        { "bundle name with a non-ASCII letter", """{ "bundles": [ { "name": "ui/é", "folder": "image" } ] }""", "bad bundle name" },
+        { "bundle name with an empty folder", """{ "bundles": [ { "name": "ui//a", "folder": "image" } ] }""", "bad bundle name" },
         { "asset in two bundles", """{ "bundles": [ { "name": "a", "folder": "image" }, { "name": "b", "folder": "image" } ] }""", "is in both" },
         { "preload of an unknown bundle", """{ "bundles": [ { "name": "a", "folder": "image" } ], "preload": ["b"] }""", "unknown bundle" },
         { "missing folder", """{ "bundles": [ { "name": "a", "folder": "nowhere" } ] }""", "does not exist" },
@@ -152,6 +198,9 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("x:status=404", FaultKind.Status, 404)]
     [InlineData("x:RESET", FaultKind.Reset, 0)]
     [InlineData("lua/*:stall=20", FaultKind.Stall, 20)]
+    [InlineData("lua/*:dribble=50", FaultKind.Dribble, 50)]
+    [InlineData("lua/*:chunked", FaultKind.Chunked, 0)]
+    [InlineData("AssetVersion.byte:bomb=64", FaultKind.Bomb, 64)]
     public void FaultRulesParse(string text, FaultKind kind, int value)
     {
         var rule = FaultRule.Parse(text);
@@ -166,6 +215,8 @@ public sealed class ContentToolTests : IDisposable
     [InlineData("x:status=42")]
     [InlineData("x:delay=-5")]
     [InlineData("x:teleport=1")]
+    [InlineData("x:bomb=0")]
+    [InlineData("x:dribble")]
     public void BadFaultRulesAreRefused(string text) => Assert.Throws<FormatException>(() => FaultRule.Parse(text));
 }
 

@@ -46,17 +46,21 @@ public sealed class SourcePoolTests : IDisposable
         Assert.Equal(1, _assets.BundleDataManager!.GetBundleCounter("ui/panel"));
     }
 
-    [Fact]
-    public void PooledInstanceIsDestroyedByTheFirstPassTwentySecondsAfterItsReturn()
+    // The passes run on physics steps but keep their real-time period at any frame rate.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(20)]
+    [InlineData(144)]
+    public void PooledInstanceIsDestroyedByTheFirstPassTwentySecondsAfterItsReturn(int fps)
     {
         var a = Assert.IsType<Node>(_assets.GetSourceSync("ui/panel", Panel, true));
         _assets.UnuseSource(a, Panel);
         float returned = Clock.RealTimeSinceStartup;
         while (Clock.RealTimeSinceStartup < returned + 19.9f)
-            _world.Advance(0.25f);
+            _world.Advance(1f / fps);
         Assert.False(a.IsDestroyed);
         while (Clock.RealTimeSinceStartup < returned + 22.1f)
-            _world.Advance(0.25f);
+            _world.Advance(1f / fps);
         Assert.True(a.IsDestroyed);
         Assert.Equal(0, Pool(Panel).Recommend);
         Assert.Contains(_world.EngineLogs, l => l.StartsWith("destroy "));
@@ -110,6 +114,24 @@ public sealed class SourcePoolTests : IDisposable
         Assert.Equal([0, 1, 2], answers);
         Assert.Equal(1, _assets.BundleDataManager!.GetBundleCounter("image/common"));
         Assert.Single(Bundle.AllLoaded);
+    }
+
+    [Fact]
+    public void WhileTheGameTimeStandsStillLoadsStartAndReleasePassesRun()
+    {
+        Clock.TimeScale = 0f;
+        var answers = new List<int>();
+        for (int i = 0; i < 2; i++)
+            _assets.GetSourceASync("image/common", Logo, false, (obj, p, _) => answers.Add(obj == null ? -1 : p), i, null, 5, false);
+        _world.StepUntil(() => answers.Count == 2, 10);
+        Assert.Equal([0, 1], answers);
+
+        var panel = Assert.IsType<Node>(_assets.GetSourceSync("ui/panel", Panel, true));
+        _assets.UnuseSource(panel, Panel);
+        float returned = Clock.RealTimeSinceStartup;
+        while (Clock.RealTimeSinceStartup < returned + 22.1f)
+            _world.Advance(0.25f);
+        Assert.True(panel.IsDestroyed);
     }
 
     [Fact]

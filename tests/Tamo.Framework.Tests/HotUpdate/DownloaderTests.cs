@@ -120,12 +120,17 @@ public sealed class DownloaderTests : IAsyncLifetime
         { "server error", "status=500" },
         { "connection reset", "reset" },
         { "missing file", "status=404" },
+        // The short limits of the test: no byte for 1 s, or longer than 1 s plus the size at 1 MB/s.
+        { "stalled right after the headers", "stall=0" },
+        { "stalled mid-body", "stall=10" },
+        { "dribbled past the deadline", "dribble=300" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void FailedTransferReportsFailureAndLeavesTheOldTarget(string fault, string action)
     {
+        BundleWorld.Limits();
         string file = Serve("ui_main", "new content that is long enough to cut short");
         _server.AddFault(FaultRule.Parse("ui_main_*:" + action));
         string target = Path.Combine(Local, file);
@@ -139,6 +144,40 @@ public sealed class DownloaderTests : IAsyncLifetime
         Assert.Equal("old", File.ReadAllText(target));
         Assert.False(File.Exists(target + ".downloading"), fault);
         Assert.Contains(_world.Logs, l => l.Level == "file" && l.Text.StartsWith("down load failed file=" + _server.BaseAddress + file));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChunkedAnswersWithoutALengthAreCheckedByDigestOrForAGeneralTargetBySizeAlone(bool bundleName)
+    {
+        string file = Serve("ui_main", "served without a length");
+        _server.AddFault(FaultRule.Parse("*:chunked"));
+        string name = bundleName ? file : "notes.txt";
+        if (!bundleName)
+            File.Move(Path.Combine(Served, file), Path.Combine(Served, name));
+
+        Assert.True(Add(name));
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+
+        Assert.Equal([new Outcome(Path.Combine(Local, name), true)], Results);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Served, name)), File.ReadAllBytes(Path.Combine(Local, name)));
+    }
+
+    [Fact]
+    public void AThrowingCallbackDoesNotJamTheDownloader()
+    {
+        string file = Serve("a", "a");
+        string target = Path.Combine(Local, file);
+        Assert.True(_downloader.AddDownLoad(target, _server.BaseAddress + file, 1, (_, _, _) => throw new IOException("the old file is locked")));
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+        Assert.Contains(_world.Logs, l => l.Level == "exception" && l.Text.Contains("the old file is locked"));
+        Assert.False(_downloader.CheckInDownLoadList(target));
+        Assert.Equal(0, _downloader.NowCount);
+
+        Assert.True(Add(file));
+        _world.StepUntil(() => _downloader.DownLoadCount == 0);
+        Assert.Equal([new Outcome(target, true)], Results);
     }
 
     [Fact]

@@ -206,12 +206,17 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         { "AssetVersion.byte:status=503", "the server's version list" },
         { "AssetVersion.byte:truncate=10", "the server's version list" },
         { "AssetDepend.byte:reset", "the server's asset table" },
+        // With the test's short limits: no byte for 1 s, or longer than 1 s plus the size at 1 MB/s.
+        { "AssetVersion.byte:stall=0", "the server's version list" },
+        { "AssetDepend.byte:dribble=300", "the server's asset table" },
+        { "AssetVersion.byte:bomb=64", "the server's version list" },
     };
 
     [Theory]
     [MemberData(nameof(UnreadableLists))]
     public void UnreadableServerListsShowTheExitAlertAndLeaveNothingToDownload(string fault, string list)
     {
+        BundleWorld.Limits();
         _server.AddFault(FaultRule.Parse(fault));
         _server.AddFault(FaultRule.Parse("preload.byte:reset"));
         var run = Start();
@@ -221,6 +226,95 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         Assert.Contains(_world.Logs, l => l.Level == "error" && l.Text.StartsWith(list + " did not arrive or cannot be read"));
         Assert.True(File.Exists(LocalList));
         Stop(run);
+    }
+
+    [Fact]
+    public void ACurrentRowWhoseFileIsGoneIsFetchedAgain()
+    {
+        Stop(Start());
+        File.Delete(Path.Combine(Folders.Writable, "AssetBundle", $"ui/main_{Md5("ui/main")}.ab"));
+        var run = Start();
+        Assert.Equal([$"ui/main_{Md5("ui/main")}.ab"], BundleRequests);
+        Assert.Equal(0, run.Exits);
+        Assert.IsType<Node>(run.Loader.GetAssetSync("assets/bundle/ui/ui_main.tmpl"));
+        Stop(run);
+    }
+
+    public static TheoryData<string, bool, int> BrokenLocalFiles() => new()
+    {
+        // case, whether the update ends in the exit alert, bundles fetched again
+        { "torn last line", false, 0 },
+        { "garbage line", false, 0 },
+        { "empty list", false, 3 },  // the preload set, with the shipped bundle its dependency names
+        { "list is a folder", true, 0 },
+        { "list past the size cap", true, 0 },
+        { "data folder cannot be written", true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLocalFiles))]
+    public void BrokenLocalFilesEndInARunningUpdateOrTheExitAlertWithTheReason(string broken, bool alert, int fetched)
+    {
+        Stop(Start());
+        _world.Logs.Clear();
+        switch (broken)
+        {
+            case "torn last line":
+                File.AppendAllText(LocalList, "ui/main;9;" + Md5("ui/main")[..7]);
+                break;
+            case "garbage line":
+                File.AppendAllText(LocalList, "\u0001\u0002 not a row at all\n");
+                break;
+            case "empty list":
+                File.WriteAllText(LocalList, "");
+                break;
+            case "list is a folder":
+                File.Delete(LocalList);
+                Directory.CreateDirectory(LocalList);
+                break;
+            case "list past the size cap":
+                BundleWorld.Limits(maxListMiB: 1);
+                using (var file = new FileStream(LocalList, FileMode.Append))
+                    file.Write(new byte[(1 << 20) + 1]);
+                break;
+            default:
+                // A fresh install whose data folder is not writable: a file stands where it should be.
+                Directory.Delete(Folders.Writable, true);
+                File.WriteAllText(Folders.Writable, "");
+                break;
+        }
+        var run = Start();
+        Assert.Equal(alert ? 1 : 0, run.Exits);
+        Assert.Equal(fetched, BundleRequests.Length);
+        var failures = _world.Logs.Where(l => l.Text.StartsWith("the content update failed: ")).ToList();
+        Assert.Equal(alert ? 1 : 0, failures.Count);
+        Assert.DoesNotContain(_world.Logs, l => l.Level == "exception");
+        if (!alert)
+            Assert.IsType<Node>(run.Loader.GetAssetSync("assets/bundle/ui/ui_main.tmpl"));
+        Stop(run);
+    }
+
+    [Fact]
+    public void AListThatCannotBeSavedAfterTheDownloadsIsRetriedThenReportedAndTheJournalStillNamesTheNewFiles()
+    {
+        Stop(Start());
+        Put("lua/start/start.lua", "return 2");
+        Build();
+        Directory.CreateDirectory(LocalList + ".saving");
+        var run = Start();
+        Assert.Equal(1, run.Exits);
+        Assert.Equal(3, _world.Logs.Count(l => l.Text.StartsWith("cannot save the local version list")));
+        var failure = Assert.Single(_world.Logs, l => l.Text.StartsWith("the content update failed: "));
+        Assert.StartsWith("the content update failed: the local version list could not be saved after 3 attempts: ", failure.Text);
+        Assert.Contains("AssetVersion.byte.saving", failure.Text);
+        Stop(run);
+
+        Directory.Delete(LocalList + ".saving");
+        var next = Start();
+        Assert.Empty(BundleRequests);
+        Assert.Equal(0, next.Exits);
+        Assert.Equal("return 2", LuaText(next));
+        Stop(next);
     }
 
     [Fact]

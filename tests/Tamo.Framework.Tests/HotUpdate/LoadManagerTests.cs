@@ -24,6 +24,12 @@ public sealed class LoadManagerTests : IAsyncLifetime
           { "id": 3, "type": "Tamo.Engine.UiRawImage", "fields": { "_texture": { "asset": "assets/bundle/image/logo.png" } } } ] } ] }
         """;
 
+    // A game table as a JSON text asset: rows keyed by their "key", one field holding JSON in a string.
+    private const string LevelsJson = """
+        [ { "key": 12, "name": "森林 🌲", "stars": 3, "drops": "[4, 5]" },
+          { "key": 7, "name": "Cave", "stars": 1, "drops": "[]" } ]
+        """;
+
     private readonly BundleWorld _world = new();
     private ContentServer _server = null!;
     private CAssetLoadManager _loader = null!;
@@ -37,6 +43,7 @@ public sealed class LoadManagerTests : IAsyncLifetime
         void Put(string rel, byte[] bytes) { Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, rel))!); File.WriteAllBytes(Path.Combine(content, rel), bytes); }
         Put("a/a.tmpl", BundleWorld.TemplateBytes("a_root"));
         Put("b/b.json", "{}"u8.ToArray());
+        Put("b/levels.json", Encoding.UTF8.GetBytes(LevelsJson));
         Put("c/c.bin", "c"u8.ToArray());
         Put("c/logo.png", Convert.FromBase64String(LogoPng));
         Put("l/logo.tmpl", Encoding.UTF8.GetBytes(LogoTemplate));
@@ -157,6 +164,28 @@ public sealed class LoadManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ADependencyBundleIsCountedAgainstTheAssetAndReleasedWithIt()
+    {
+        Have("ui/logo", "image/c");
+        var got = new List<object?>();
+        _loader.GetAssetAsync(LogoView, (obj, _) => got.Add(obj));
+        _world.StepUntil(() => got.Count == 1);
+        var bundles = _loader.GetComponent<CAssetManager>()!.BundleDataManager!;
+        Assert.Equal((1, 1), (bundles.GetBundleCounter("ui/logo"), bundles.GetBundleCounter("image/c")));
+
+        // Handed back and left idle: the pool, then the source, then both bundles are let go.
+        _loader.UnuseSource(got[0]!, LogoView);
+        for (int i = 0; i < 120 && !bundles.dicBundleReleaseTime.ContainsKey("image/c"); i++)
+            _world.Advance(1f);
+        Assert.Equal((0, 0), (bundles.GetBundleCounter("ui/logo"), bundles.GetBundleCounter("image/c")));
+        Assert.True(bundles.dicBundleReleaseTime.ContainsKey("ui/logo"));
+        _world.Advance(25f);
+        bundles.CheckRelease(false);
+        Assert.Null(bundles.GetAssetBundle("image/c"));
+        Assert.Null(bundles.GetAssetBundle("ui/logo"));
+    }
+
+    [Fact]
     public void OutOfDateAssetReportsFalseFirstThenLoadsOnceItsDownloadEnds()
     {
         Have("data/b", "image/c");
@@ -264,5 +293,25 @@ public sealed class LoadManagerTests : IAsyncLifetime
         Assert.True(_world.Logged("error", "Can not unuse asset a"));
         Assert.False(_loader.CheckSource("assets/bundle/ui/none.tmpl"));
         Assert.True(_loader.CheckSource(A));
+    }
+
+    [Fact]
+    public void ALuaScriptReadsAGameTableFromAJsonTextAssetOfABundle()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            rows = nil
+            CAssetLoadManager.Instance:GetAssetAsync('assets/bundle/data/levels.json', function(asset)
+                local levels = ConfigData.parse(asset.Bytes)
+                local row = levels:get_Item(12)
+                local names = {}
+                for _, level in pairs(levels:GetRawArray()) do names[#names + 1] = level:get_Item('name').m_Value end
+                rows = string.format('%d %s %d %d %s %s', levels.Count, row:get_Item('name').m_Value, row:get_Item('stars').AsInt,
+                    row:get_Item('drops'):get_Item(1).AsInt, table.concat(names, ','), tostring(levels:get_Item(0)))
+            end)
+            """);
+        _world.StepUntil(() => env.DoString("return rows").FirstOrDefault() != null, 10);
+        Assert.Equal("2 森林 🌲 3 5 森林 🌲,Cave nil", env.DoString("return rows").Single());
+        Assert.Contains(_server.RequestedPaths, p => p.StartsWith("data/b_"));
     }
 }

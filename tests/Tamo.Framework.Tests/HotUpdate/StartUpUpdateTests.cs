@@ -19,9 +19,12 @@ public sealed class StartUpUpdateTests : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(content, "lua/start"));
         Directory.CreateDirectory(Path.Combine(content, "ui"));
         File.WriteAllText(Path.Combine(content, "lua/start/start.lua"), "return 1");
+        Directory.CreateDirectory(Path.Combine(content, "later/later"));
+        File.WriteAllText(Path.Combine(content, "later/later/later.lua"), "return 3");
         File.WriteAllText(Path.Combine(content, "ui/ui_main.tmpl"), Encoding.UTF8.GetString(Bundles.BundleWorld.TemplateBytes("ui_main")));
         File.WriteAllText(Path.Combine(content, "bundles.json"), """
             { "bundles": [
+              { "name": "lua/later", "folder": "later", "assetPrefix": "assets/lua/", "assetSuffix": ".bytes" },
               { "name": "lua/start", "folder": "lua", "assetPrefix": "assets/lua/", "assetSuffix": ".bytes", "loadLevel": 3 },
               { "name": "ui/main", "folder": "ui", "assetPrefix": "assets/bundle/ui/" } ],
               "preload": ["lua/start", "ui/main"] }
@@ -55,6 +58,31 @@ public sealed class StartUpUpdateTests : IAsyncLifetime
         string list = Path.Combine(Folders.Writable, "AssetBundle", "AssetVersion.byte");
         Assert.Equal(["lua/start", "ui/main"], File.ReadAllLines(list).Select(l => l.Split(';')[0]).Order());
         Assert.False(CModuleManager.Existing!.Alert!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void AFileErrorInTheUpdateShowsTheExitAlertSaysWhyAndDoesNotStartLuaOnStaleContent()
+    {
+        _run = new BootRun($"[app settings]\nASSET_URL={_server.BaseAddress}\n");
+        // The local list cannot be written: a folder stands where it belongs.
+        Directory.CreateDirectory(Path.Combine(Folders.Writable, "AssetBundle", "AssetVersion.byte"));
+        BootRun.StepUntil(() => CModuleManager.Existing?.Alert?.Node.ActiveSelf == true, "the exit alert");
+        var log = _run.WaitForLogLine("the content update failed: ");
+        Assert.Single(log, l => l.Contains("the content update failed: ") && l.Contains("AssetVersion.byte"));
+        Assert.DoesNotContain(log, l => l.Contains("---------startgame------finish"));
+        Assert.Null(BootRun.Driver.Lua?.LuaEnv);
+    }
+
+    [Fact]
+    public void ALuaBundleWithoutALocalRowIsSkippedAndTheOthersArePreloaded()
+    {
+        // lua/later is new on the server and not preloaded, so it has no local row; it comes first in the list.
+        var run = Boot();
+        run.WaitForLogLine("---------PreloadLuaBundle------finish");
+        Assert.True(BootRun.Driver.Lua!.dicLuaString!.ContainsKey("start.start"));
+        Assert.False(BootRun.Driver.Lua.dicLuaString.ContainsKey("later.later"));
+        var log = run.WaitForLogLine("Not find lua bundle lua/later");
+        Assert.DoesNotContain(log, l => l.Contains("ArgumentException"));
     }
 
     // The start-up language from the app settings: the shipped texts have CH (the default) and EN.

@@ -89,6 +89,17 @@ public sealed class WebDownLoadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ABodyThatStopsComingEndsAtTheIdleTimeOutAsAnUnfinishedFile()
+    {
+        BundleWorld.Limits(idleSeconds: 1);
+        _server.AddFault(FaultRule.Parse("data.bin:stall=100"));
+        var (engine, finished, task) = Start(_server.BaseAddress + "data.bin");
+        _world.StepUntil(() => task.IsDone);
+        Assert.Equal([Local + "sub/data.bin"], finished);
+        Assert.Equal((200, "Down load not finish, size not right!"), (engine.Code, engine.ErrorMessage));
+    }
+
+    [Fact]
     public void StopEndsARunningTransfer()
     {
         var (engine, finished, task) = Start(_server.BaseAddress + "data.bin", e => e.LimitSpeed = 100);

@@ -8,7 +8,7 @@ public sealed class CSDKEnterTests : IDisposable
 {
     private readonly EngineScope _engine = new();
     private readonly LuaLog _log = new();
-    private readonly DesktopActivity _activity = new();
+    private readonly DesktopActivity _activity = new(CSDKEnter.PostActivityMessage);
     private readonly List<string> _calls = [];
     private readonly CSDKEnter _sdk;
     private readonly List<string> _netEvents = [];
@@ -19,13 +19,15 @@ public sealed class CSDKEnterTests : IDisposable
         _activity.Register("track", (a0, a1) => _calls.Add($"track({a0},{a1})"));
         _activity.Register("again", (a0, _) => { _calls.Add("again"); CSDKEnter.pushCallStack("track", "queued-by-call", null); });
         _sdk = new Node("SDK").AddComponent<CSDKEnter>();
+        // What start-up hands the bridge.
+        _sdk.EventDispatch = CModuleManager.Instance.EventDispatch;
         CModuleManager.Instance.EventDispatch!.NetEventDeletage = (name, data) => _netEvents.Add($"{name}={data}");
     }
 
     public void Dispose()
     {
         _sdk.Relese();
-        CSDKEnter.currentActivity = new DesktopActivity();
+        CSDKEnter.currentActivity = new DesktopActivity(CSDKEnter.PostActivityMessage);
         CModuleManager.Instance.Dispose();
         _log.Dispose();
         _engine.Dispose();
@@ -60,7 +62,7 @@ public sealed class CSDKEnterTests : IDisposable
     [Fact]
     public void OnSDKQuit_with_true_quits_the_app_on_the_next_frame()
     {
-        CSDKEnter.currentActivity = new DesktopActivity();
+        CSDKEnter.currentActivity = new DesktopActivity(CSDKEnter.PostActivityMessage);
         CSDKEnter.pushCallStack("onSDKQuit", "true", null);
         Assert.False(GameLoop.IsQuitRequested);
         EngineScope.Step();
@@ -91,7 +93,7 @@ public sealed class CSDKEnterTests : IDisposable
     [Fact]
     public void The_desktop_login_stub_answers_through_the_bridge_on_the_next_frame()
     {
-        CSDKEnter.currentActivity = new DesktopActivity();
+        CSDKEnter.currentActivity = new DesktopActivity(CSDKEnter.PostActivityMessage);
         Assert.True(CSDKEnter.tryCall("login"));
         Assert.Empty(_netEvents);
         EngineScope.Step();

@@ -128,6 +128,8 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("local b = CBytesBuffer() CBufferFilter.Writenumber(b, 300) return NumberType[CBufferFilter.Readuint8(b)]", "BIT_2")]
     [InlineData("local r = FileVersionData() r:Unserial('ui;2;ab;10;x;1') return r:Serial()", "ui;2;ab;10;x;1")]
     [InlineData("return CVersionFile().VersionFileName", "AssetVersion.byte")]
+    [InlineData("return '[' .. GameConfig.Instance:GetValue('no section', 'no key') .. ']'", "[]")]
+    [InlineData("return tostring(BufferCodec)", "nil")] // the codec's typed face is for C# code only
     public void Lua_reaches_members_by_their_own_names(string code, string expected) => Assert.Equal(expected, Run(code));
 
     [Theory]

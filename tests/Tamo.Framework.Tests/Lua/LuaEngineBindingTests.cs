@@ -41,6 +41,30 @@ public sealed class LuaEngineBindingTests : IDisposable
         Assert.Equal(expected, Run(code));
 
     [Fact]
+    public void Scripts_build_shapes_and_bodies_and_cast_rays_with_layer_masks()
+    {
+        Run("""
+            local floor = Node('floor')
+            floor.Layer = 9
+            floor.Position = Vector3(0, -0.5, 0)
+            floor:AddComponent(BoxShape).Size = Vector3(20, 1, 20)
+            local ball = Node('ball')
+            ball.Position = Vector3(0, 3, 0)
+            ball:AddComponent(SphereShape).Radius = 0.5
+            ball:AddComponent(PhysicsBody).Motion = BodyMotion.Kinematic
+            """);
+
+        Assert.Equal("true floor 5.0 1.0", Run("""
+            -- The out parameter keeps its slot (nil), so the reach and the mask line up behind it.
+            local ok, hit = PhysicsWorld.CastRay(Vector3(4, 5, 0), Vector3(0, -1, 0), nil, 12, Layers.MaskOf(9))
+            return tostring(ok) .. ' ' .. hit.Node.Name .. ' ' .. tostring(hit.Distance) .. ' ' .. tostring(hit.Normal.Y)
+            """));
+        Assert.Equal("false", Run("local ok = PhysicsWorld.CastRay(Vector3(4, 5, 0), Vector3(0, -1, 0), nil, 12, Layers.MaskOf(3)) return tostring(ok)"));
+        Assert.Equal("false", Run("local ok = PhysicsWorld.CastRay(Vector3(4, 5, 0), Vector3(0, -1, 0), nil, 4) return tostring(ok)"));
+        Assert.Equal("ball", Run("return PhysicsWorld.FindInSphere(Vector3(0, 3, 0), 1)[1].Node.Name"));
+    }
+
+    [Fact]
     public void Components_found_by_type_are_the_same_objects_managed_code_sees()
     {
         var node = new Node("CRoot");

@@ -16,7 +16,8 @@ public sealed class StartScriptTests : IDisposable
     public StartScriptTests()
     {
         var root = new Node("CRoot");
-        root.AddComponent<CSDKEnter>();
+        // The bridge gets the dispatcher from start-up.
+        root.AddComponent<CSDKEnter>().EventDispatch = CModuleManager.Instance.EventDispatch;
         // No content here: the script asks the loader for its first screen, finds none and goes on.
         root.AddComponent<CAssetLoadManager>();
         _lua = root.AddComponent<CLua>();

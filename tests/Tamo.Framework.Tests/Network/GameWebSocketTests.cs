@@ -70,9 +70,8 @@ public sealed class GameWebSocketTests : IAsyncLifetime
     [Fact]
     public void A_flood_waits_in_the_kernel_past_the_queue_bound_and_every_message_arrives_in_order()
     {
-        CGameSocket.MaxReceivedBytes = 65537;
         const int Count = 20_000;
-        var client = new CWebSocketClient(_host.WebSocketUrl);
+        var client = new CWebSocketClient(_host.WebSocketUrl) { ReceiveQueueBytes = 65537 };
         var sequence = new List<uint>(Count);
         var codes = new List<int>();
         client.Open += () => codes.Add(0);

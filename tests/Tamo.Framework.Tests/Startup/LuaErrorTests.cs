@@ -33,6 +33,13 @@ public sealed class LuaErrorTests
         Assert.Matches(pattern, view.Text);
         Assert.Null(BootRun.Driver.GameStart?.StartView);
 
+        // No content server here, so the exit alert is up: it keeps the window, and its button, to itself.
+        var alert = CModuleManager.Instance.Alert!;
+        Assert.True(alert.Node.ActiveInHierarchy);
+        EngineScope.Step();
+        Assert.DoesNotContain(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea);
+
+        alert.Hide();
         EngineScope.Step();
         var shown = Assert.Single(Gui.Commands, c => c.Kind == GuiCommandKind.TextArea);
         Assert.Equal(Color.Red, shown.Color);

@@ -99,7 +99,7 @@ public sealed class RestartTests : IAsyncLifetime
         BootRun.StepUntil(() => !File.Exists(partial), "the partial file to be discarded", delta: 0f);
         Assert.Equal(new Teardown(false, false, false, false, false, true, false, false), old.Now());
 
-        // Everything else waits a second of game time.
+        // Everything else waits a second of real time.
         StepFrames(9, 0.1f);
         Assert.Equal(new Teardown(false, false, false, false, false, true, false, false), old.Now());
         Assert.False(File.Exists(target));
@@ -182,6 +182,26 @@ public sealed class RestartTests : IAsyncLifetime
         OurThreads.WaitFor("LogService", logThreads + 1);
         var lines = _run.WaitForLogLine("---------StartLua------4", times: 2);
         Assert.Equal(2, lines.Count(l => l.EndsWith(" : ---------startgame------finish", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_restart_asked_for_while_the_game_is_paused_still_happens()
+    {
+        _run = new BootRun();
+        _run.StepUntilStarted();
+        var old = CModuleManager.Existing!;
+        Clock.TimeScale = 0f;
+        try
+        {
+            BootRun.Driver.RestartGame();
+            StepFrames(11, 0.1f);
+            Assert.NotSame(old, CModuleManager.Existing);
+            _run.StepUntilStarted();
+        }
+        finally
+        {
+            Clock.TimeScale = 1f;
+        }
     }
 
     [Fact]

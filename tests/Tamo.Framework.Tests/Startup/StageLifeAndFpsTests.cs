@@ -47,6 +47,22 @@ public sealed class StageLifeAndFpsTests : IDisposable
         Assert.Equal(new[] { ("physics", 0.02f), ("physics", 0.02f), ("frame", 0.05f), ("late", 0.05f) }, seen);
     }
 
+    // A timer that Lua advances in its physics-step callback keeps game time at any frame rate and stops with it.
+    [Theory]
+    [InlineData(20, 1f)]
+    [InlineData(60, 1f)]
+    [InlineData(144, 1f)]
+    [InlineData(60, 0f)]
+    public void Physics_step_callbacks_count_game_time_at_every_frame_rate(int fps, float scale)
+    {
+        var hub = new Node("hub").AddComponent<CStageLifeClass>();
+        double counted = 0;
+        hub.AddFixedUpdate(dt => counted += dt);
+        Clock.TimeScale = scale;
+        EngineScope.Step(2 * fps, 1f / fps);
+        Assert.InRange(counted, 2 * scale - Clock.FixedDeltaTime, 2 * scale + 1e-3);
+    }
+
     [Fact]
     public void Frame_rate_reads_zero_until_half_a_second_of_frames_passed()
     {

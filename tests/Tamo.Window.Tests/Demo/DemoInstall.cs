@@ -94,6 +94,10 @@ internal sealed class DemoInstall : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the logging thread has written a line holding the text (work that needs frames to finish).</summary>
+    public void StepUntilLogged(string text) =>
+        StepUntil(() => ReadLog().Any(l => l.Contains(text, StringComparison.Ordinal)), $"the log to get \"{text}\"");
+
     private string[] ReadLog()
     {
         if (!File.Exists(LogPath)) return [];

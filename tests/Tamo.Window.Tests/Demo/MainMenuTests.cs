@@ -131,6 +131,16 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_level_table_comes_in_its_own_bundle_on_request_and_reads_through_ConfigData()
+    {
+        var install = _install!;
+        const string levels = "[start] levels: 10000; level 5000 is Desert 50, 3 stars, reward 600, drops 1002 and 2000";
+        install.StepUntilLogged(levels);
+        var log = install.WaitForLogLine(levels);
+        Assert.Contains(log, l => l.Contains("down load success file=") && l.Contains("/AssetBundle/data/tables_"));
+    }
+
+    [DisplayFact]
     public void A_held_button_shows_its_pressed_sprite_and_a_long_press_reaches_the_script()
     {
         var install = StartedMenu();
@@ -198,5 +208,26 @@ public sealed class MainMenuTests : IDisposable
         var menu = Shoot("back");
         menu.AssertPixel(5, 5, Backdrop, "the lobby camera's backdrop");
         menu.AssertPixel((int)PlayAt.X, (int)PlayAt.Y, ButtonUp, "the menu's play button");
+    }
+
+    [DisplayFact]
+    public void The_level_list_shows_the_level_table_filled_by_Lua_and_the_jump_button_scrolls_to_level_5000()
+    {
+        StartedMenu();
+        var list = Widget<CListView>("levels/levels_list");
+        string? Row(int data) => (list.GetCanSeeItemsRefreshItemByDataIndex(data)?.getEventComponent("txt") as CText)?.Text;
+        DemoInstall.StepUntil(() => list.SizeChangeIsFinished() && list.LstItemsList.Count > 0, "the level rows");
+        Assert.Equal(10000, list.IntTotalItemsCount);
+        Assert.Equal("1  Meadow 1  **", Row(0));
+        Assert.True(list.LstItemsList.Count <= 14, $"{list.LstItemsList.Count} row objects");
+        var shot = Shoot("levels");
+        var rowColour = Color.FromBytes(51, 69, 102);
+        Assert.True(IsNear(shot[526, 46], rowColour, 12), $"first row drawn: {shot[526, 46]}");
+        Assert.True(IsNear(shot[526, 68], rowColour, 12), $"second row drawn: {shot[526, 68]}");
+
+        Click(ScreenPointOf(Node.FindByPath(Menu + "/levels/jump")!));
+        DemoInstall.StepUntil(() => !list.BlIsScrollToTarget && list.IntFirstDataIndex >= 4990, "the jump to level 5,000");
+        Assert.Equal("5000  Desert 50  ***", Row(4999));
+        Assert.True(list.LstItemsList.Count <= 14, $"{list.LstItemsList.Count} row objects after the jump");
     }
 }

@@ -161,5 +161,8 @@ internal static class LuaValue<T>
 
 internal static class LuaTypeNames
 {
-    public static string Of(Type t) => t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(",", t.GetGenericArguments().Select(Of))}>" : t.Name;
+    // A type nested in a generic one (a dictionary's enumerator) is generic too, with no arity mark in its name.
+    public static string Of(Type t) => t.IsGenericType
+        ? $"{(t.Name.IndexOf('`') is var tick and >= 0 ? t.Name[..tick] : t.Name)}<{string.Join(",", t.GetGenericArguments().Select(Of))}>"
+        : t.Name;
 }

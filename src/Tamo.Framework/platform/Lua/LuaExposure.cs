@@ -20,6 +20,9 @@ internal static class LuaExposure
         .. LuaEngineTypes.All,
     ];
 
+    // The shared libraries cannot carry the framework's attribute: their types for C# code only are listed here.
+    private static readonly HashSet<Type> HiddenSharedTypes = [typeof(BufferCodec)];
+
     /// <summary>Exposes one more type; for hosts that bind types of their own.</summary>
     public static void Add(Type t)
     {
@@ -71,7 +74,7 @@ internal static class LuaExposure
     private static bool IsHidden(Type t)
     {
         for (Type? d = t; d != null; d = d.DeclaringType)
-            if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false)) return true;
+            if (d.IsDefined(typeof(HiddenFromScriptsAttribute), false) || HiddenSharedTypes.Contains(d)) return true;
         return false;
     }
 

@@ -1,0 +1,70 @@
+namespace Tamo.Engine;
+
+/// <summary>How a tween's progress maps to its value: the named shapes, and <see cref="Curve"/> for an authored curve.</summary>
+public enum Ease
+{
+    /// <summary>Constant speed.</summary>
+    Linear,
+    /// <summary>Sine, slow start.</summary>
+    InSine,
+    /// <summary>Sine, slow end.</summary>
+    OutSine,
+    /// <summary>Sine, slow start and end.</summary>
+    InOutSine,
+    /// <summary>Square, slow start.</summary>
+    InQuad,
+    /// <summary>Square, slow end.</summary>
+    OutQuad,
+    /// <summary>Square, slow start and end.</summary>
+    InOutQuad,
+    /// <summary>Cube, slow start.</summary>
+    InCubic,
+    /// <summary>Cube, slow end.</summary>
+    OutCubic,
+    /// <summary>Cube, slow start and end.</summary>
+    InOutCubic,
+    /// <summary>Fourth power, slow start.</summary>
+    InQuart,
+    /// <summary>Fourth power, slow end.</summary>
+    OutQuart,
+    /// <summary>Fourth power, slow start and end.</summary>
+    InOutQuart,
+    /// <summary>Fifth power, slow start.</summary>
+    InQuint,
+    /// <summary>Fifth power, slow end.</summary>
+    OutQuint,
+    /// <summary>Fifth power, slow start and end.</summary>
+    InOutQuint,
+    /// <summary>Exponential, slow start.</summary>
+    InExpo,
+    /// <summary>Exponential, slow end.</summary>
+    OutExpo,
+    /// <summary>Exponential, slow start and end.</summary>
+    InOutExpo,
+    /// <summary>Circular, slow start.</summary>
+    InCirc,
+    /// <summary>Circular, slow end.</summary>
+    OutCirc,
+    /// <summary>Circular, slow start and end.</summary>
+    InOutCirc,
+    /// <summary>Pulls back before going (overshoot 1.70158 by default).</summary>
+    InBack,
+    /// <summary>Overshoots the end and comes back.</summary>
+    OutBack,
+    /// <summary>Pulls back at the start and overshoots at the end.</summary>
+    InOutBack,
+    /// <summary>A growing spring at the start.</summary>
+    InElastic,
+    /// <summary>A spring settling on the end.</summary>
+    OutElastic,
+    /// <summary>A spring at both ends.</summary>
+    InOutElastic,
+    /// <summary>Bounces at the start.</summary>
+    InBounce,
+    /// <summary>Bounces on the end like a dropped ball.</summary>
+    OutBounce,
+    /// <summary>Bounces at both ends.</summary>
+    InOutBounce,
+    /// <summary>The tween's own <see cref="EaseCurve"/>.</summary>
+    Curve,
+}
