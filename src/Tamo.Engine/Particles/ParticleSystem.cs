@@ -192,7 +192,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
-    /// <summary>Between <see cref="Play"/> and <see cref="Stop"/>, or until a one-cycle system's last particle died.</summary>
+    /// <summary>From <see cref="Play"/> until emission has ended (by <see cref="Stop"/> or the end of a one-cycle system) and the last particle died; not while paused.</summary>
     public bool IsPlaying => _playing && !_paused;
 
     /// <summary>Paused by <see cref="Pause"/>: particles hold still and nothing is emitted.</summary>
