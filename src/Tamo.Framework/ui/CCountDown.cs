@@ -118,7 +118,11 @@ public class CCountDown : Component, IUpdateControl, IScale, IStaticLanguage
     }
 
     /// <summary>Changes the time by <paramref name="deltaTime"/> in the counting direction, without a redraw.</summary>
-    public void UpdateTime(float deltaTime) => Move(deltaTime);
+    public void UpdateTime(float deltaTime)
+    {
+        if (float.IsFinite(deltaTime)) Move(deltaTime);
+        else GameDebug.LogError?.Invoke($"{Node.Name}: a count-down cannot move by {deltaTime} seconds; the time stays {_intTime}");
+    }
 
     public bool CheckEnd() => BlIsAddTime ? _intTime >= _intEndValue : _intTime <= 0;
 

@@ -104,6 +104,7 @@ public class CUITimeLabel : Component, IUpdateControl, IUIEvent
     public void startAddTime(int startValue, int entValue)
     {
         if (startValue >= entValue) return;
+        lblTime ??= GetComponent<UiText>();
         _endValue = entValue;
         isAddTime = true;
         _nowTime = startValue;

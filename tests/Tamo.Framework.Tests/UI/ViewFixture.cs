@@ -26,11 +26,12 @@ public sealed class ProbeWidget : Component, IUpdateControl, IUIEvent
 public sealed class RecordingDispatch : IEventDispatch
 {
     public readonly List<(string Name, object? Data)> Main = [];
+    public readonly List<(string Name, object? Data)> Net = [];
     public readonly List<(string Name, uint Uiid, Dictionary<string, string> Inputs, object? Param, Vector3 Place, string SendType)> UI = [];
 
     public void PassToMain(string strEventName, object? data) => Main.Add((strEventName, data));
     public void PassToMainDirect(string strEventName, object? data) => Main.Add((strEventName, data));
-    public void PassToNet(string strEventName, object? data) { }
+    public void PassToNet(string strEventName, object? data) => Net.Add((strEventName, data));
 
     public void SendUIEvent(string eventName, uint uiid, Dictionary<string, string>? dicInputData, object? param, Vector3 buttonClickPlace, string sendType) =>
         UI.Add((eventName, uiid, dicInputData == null ? [] : new Dictionary<string, string>(dicInputData), param, buttonClickPlace, sendType));
