@@ -65,17 +65,10 @@ public class CUITimeLabel : Component, IUpdateControl, IUIEvent
         if (_blStop) return;
         _nowSpace += Clock.UnscaledDeltaTime;
         if (_nowSpace < _updateSpace) return;
-        if (!systemTime)
-        {
-            // Whole intervals only; the rest carries, so the time keeps pace with real time.
-            double moved = Math.Floor(_nowSpace / _updateSpace) * _updateSpace;
-            _nowSpace -= moved;
-            _nowTime += isAddTime ? moved : -moved;
-        }
-        else
-        {
-            _nowSpace = 0;
-        }
+        // Whole intervals only; the rest carries, so the time keeps pace with real time.
+        double moved = Math.Floor(_nowSpace / _updateSpace) * _updateSpace;
+        _nowSpace -= moved;
+        if (!systemTime) _nowTime += isAddTime ? moved : -moved;
         UpdateLabel();
     }
 
