@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tamo.Engine;
 
 namespace Tamo.Framework.Tests.UI;
@@ -223,6 +224,24 @@ public sealed class TimerWidgetTests : IDisposable
         label.Enabled = true;
         Run(3, 60);
         Assert.Equal(15, label.nowTime);
+    }
+
+    [Fact]
+    public void ClockModeShowsTheLocalTimeOfDay()
+    {
+        var countDown = Timer<CCountDown>("cd");
+        countDown.BlSystemTime = true;
+        countDown.StrFormat = "{0}:{1}:{2}";
+        var label = Timer<CUITimeLabel>("lbl");
+        label.systemTime = true;
+        label.m_strFormat = "{0}:{1}:{2}";
+        DateTime before = DateTime.Now;
+        countDown.StartTime(30);
+        label.startTime(30);
+        DateTime after = DateTime.Now;
+        foreach (var shown in new[] { TextOf(countDown), TextOf(label) })
+            Assert.Contains(shown, new[] { before.ToString("HH:mm:ss", CultureInfo.InvariantCulture), after.ToString("HH:mm:ss", CultureInfo.InvariantCulture) });
+        Assert.InRange(countDown.SpaceTime, 0, 59);
     }
 
     [Fact]
