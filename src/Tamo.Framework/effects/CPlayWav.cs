@@ -68,7 +68,7 @@ public class CPlayWav : Component
     /// <summary>Silences the object and hands it back to its pool through the sound manager.</summary>
     public void Stop()
     {
-        if (CModuleManager.Existing?.WavManager is { } manager)
+        if (CWavManager.Current is { } manager)
             manager.StopWav(this);
         else
             Silence();

@@ -10,11 +10,19 @@ public class CWavManager
 {
     public BaseFunc<string, string>? GetWavPath;
 
+    /// <summary>The manager of this run, for sound objects and effect parts that play through it.</summary>
+    internal static CWavManager? Current;
+
+    /// <summary>Where delivered sound objects are parented: the root object, installed by the start-up.</summary>
+    internal BaseFunc<Node?>? GetRoot;
+
     private int _musicVolume = 100;
     private int _soundVolume = 100;
     private CPlayWav? _playingMusic;
     // Counts music requests, so a load that arrives after a newer request is handed back instead of played.
     private int _musicRequest;
+
+    public CWavManager() => Current = this;
 
     public void PlaySoundAuto(string soundName)
     {
@@ -62,7 +70,12 @@ public class CWavManager
     }
 
     /// <summary>Forgets the music object.</summary>
-    public void Dispose() => _playingMusic = null;
+    public void Dispose()
+    {
+        _playingMusic = null;
+        if (ReferenceEquals(Current, this))
+            Current = null;
+    }
 
     private void Load(string name, int volume, bool playNow, Func<CPlayWav, bool> accept)
     {
@@ -86,7 +99,7 @@ public class CWavManager
             wav.HandedBack = false;
             if (!accept(wav))
                 return;
-            if (CRoot.RootTransform is { } root)
+            if (GetRoot?.Invoke() is { } root)
                 node.SetParent(root);
             wav.SetVolume(param * 0.01f);
             // An object taken back from its pool is still hidden: showing it starts it through PlayAwake.

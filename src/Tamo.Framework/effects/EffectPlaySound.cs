@@ -9,5 +9,5 @@ public class EffectPlaySound : Component
 
     protected override void OnEnabled() => onEffectPlay();
 
-    public void onEffectPlay() => CModuleManager.Existing?.WavManager?.PlaySoundAuto(_strName);
+    public void onEffectPlay() => CWavManager.Current?.PlaySoundAuto(_strName);
 }

@@ -61,7 +61,10 @@ public class GameLua : Component
             loader.GamePath = _moduleManager.GamePath;
 
         if (_moduleManager.WavManager is { } wav)
+        {
             wav.GetWavPath = CAssetPath.GetWavPath;
+            wav.GetRoot = () => CRoot.RootTransform;
+        }
         CUIGlobal.GetInstance().PlaySound = PlaySound;
 
         StartTask(StartGame());
