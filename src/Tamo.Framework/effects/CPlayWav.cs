@@ -13,7 +13,7 @@ public class CPlayWav : Component
     public bool PlayAwake;
 
     private bool _isPlaying;
-    private float _defaultVolume = 1f;
+    [Stored] private float _defaultVolume = 1f;
     private float _settingVolume = 1f;
 
     /// <summary>Set while the object sits in its pool, so it is handed back once however many ask.</summary>
