@@ -287,6 +287,19 @@ public sealed class SoundTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnEffectPartPlaysItsSoundWhenItsEffectIsShown()
+    {
+        var effect = new Node("fx");
+        effect.SetActive(false);
+        effect.AddComponent<EffectPlaySound>()._strName = Once;
+        _world.Advance(0.5f);
+        Assert.Empty(Playing());
+        effect.SetActive(true);
+        _world.StepUntil(() => Playing().Count == 1);
+        Assert.Equal(Once, Playing()[0].Node.Name);
+    }
+
+    [Fact]
     public void ALuaScriptPlaysASoundByName()
     {
         using var lua = new LuaEnv();
