@@ -189,6 +189,8 @@ local function buildMenu(view)
     menu.levels = registry:getEventComponent('levels')
     showLevels()
     showPanel('menu')
+    -- The menu's music loop: one music object at a time, so a later PlayMusic replaces it.
+    CModuleManager.Instance.WavManager:PlayMusic('bgm_menu')
 end
 
 -- The start screen goes only once the menu is built, so the player never sees an empty frame.

@@ -15,6 +15,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
     public CGamePath? GamePath;
     public CTime? TimeManager;
     public CGameLanguage? GameLanguage;
+    public CWavManager? WavManager;
     public CAlert? Alert;
     public CSceneManager? SceneManager;
     public CStageLifeClass? StageLifeClass;
@@ -32,6 +33,7 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         GamePath = new CGamePath(Folders.DataPath, Folders.ReadOnlyAssets, Folders.Writable);
         TimeManager = new CTime();
         GameLanguage = new CGameLanguage();
+        WavManager = new CWavManager();
         FileReader = new FileReader();
     }
 
@@ -71,6 +73,8 @@ public class CModuleManager : CSingleInstance<CModuleManager>
         TimeManager = null;
         GameLanguage?.Dispose();
         GameLanguage = null;
+        WavManager?.Dispose();
+        WavManager = null;
         SceneManager = null;
         // A registry left over from an earlier run must not free the current one.
         if (HasInstance && ReferenceEquals(Instance, this))

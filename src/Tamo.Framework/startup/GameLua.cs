@@ -18,10 +18,6 @@ public class GameLua : Component
     /// <summary>The Lua host of this run.</summary>
     public CLua? Lua => _lua;
 
-    /// <summary>A start-up step whose part of the framework is not in this build yet.</summary>
-    internal static void LeftOut(string step) =>
-        GameDebug.LogWarn?.Invoke("start-up step left out, not built yet: " + step);
-
     protected override void OnCreated() => CUIGlobal.GetInstance().localRealPathFunc = GetStreamRealPaht;
 
     protected override void OnStart()
@@ -64,8 +60,14 @@ public class GameLua : Component
         if (GameStart?.AssetLoaderManager is { } loader)
             loader.GamePath = _moduleManager.GamePath;
 
+        if (_moduleManager.WavManager is { } wav)
+        {
+            wav.GetWavPath = CAssetPath.GetWavPath;
+            wav.GetRoot = () => CRoot.RootTransform;
+        }
+        CUIGlobal.GetInstance().PlaySound = PlaySound;
+
         StartTask(StartGame());
-        LeftOut("the sound hooks");
     }
 
     private void CreateAlert()
@@ -195,6 +197,8 @@ public class GameLua : Component
     public string GetImageAsset(string name) => CGamePath.GetImagePath(name);
 
     public string GetItemPath(string name) => string.Format("assets/bundle/item/{0}.tmpl", name);
+
+    public void PlaySound(string name) => CModuleManager.Existing?.WavManager?.PlaySoundAuto(name);
 
     private bool _restarting;
 
