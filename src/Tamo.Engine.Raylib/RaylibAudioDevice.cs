@@ -88,7 +88,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (_disposed) return;
         foreach (var v in _voices) v.Finish();
         _voices.Clear();
-        foreach (var clip in _loaded) clip.ReleaseNative();
+        foreach (var clip in _loaded.ToArray()) clip.ReleaseNative();
         _loaded.Clear();
         _disposed = true;
         RL.CloseAudioDevice();
@@ -103,15 +103,29 @@ public sealed class RaylibAudioDevice : IAudioDevice
         var sound = RL.LoadSoundFromWave(wave);
         RL.UnloadWave(wave);
         if (!RL.IsSoundValid(sound)) return null;
-        clip.Native = new NativeSound(sound);
+        clip.Native = new NativeSound(this, clip, sound);
         _loaded.Add(clip);
         return sound;
     }
 
-    private sealed class NativeSound(Sound sound) : IDisposable
+    // Voices are aliases of their clip's samples: they stop before the samples are freed, or the sound
+    // card's thread goes on reading freed memory.
+    private void Unload(AudioClip clip, Sound sound)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_voices[i].Clip, clip)) continue;
+            _voices[i].Finish();
+            _voices.RemoveAt(i);
+        }
+        RL.UnloadSound(sound);
+        _loaded.Remove(clip);
+    }
+
+    private sealed class NativeSound(RaylibAudioDevice device, AudioClip clip, Sound sound) : IDisposable
     {
         public Sound Sound { get; } = sound;
-        public void Dispose() => RL.UnloadSound(Sound);
+        public void Dispose() => device.Unload(clip, Sound);
     }
 
     private sealed class Voice(AudioClip clip, Sound sound) : IAudioVoice

@@ -58,6 +58,22 @@ public sealed class AudioDeviceTests : IDisposable
         Assert.False(looping.IsPlaying);
     }
 
+    // A bundle unloaded at quit or restart disposes its clips while music still plays: the voices must stop
+    // first, or the sound card's thread reads the freed samples and the process dies.
+    [Fact]
+    public void Disposing_a_clip_that_is_playing_stops_its_voices_first()
+    {
+        var clip = AudioClip.FromBytes(Wav(2), "music");
+        var voices = new[] { _device.Play(clip, 0.5f, loop: true), _device.Play(clip, 0.5f, loop: false) };
+        var other = _device.Play(AudioClip.FromBytes(Wav(2), "other"), 0.5f, loop: true);
+        PumpUntil(() => false, 0.2);
+        clip.Dispose();
+        PumpUntil(() => false, 0.3);
+        Assert.All(voices, v => Assert.False(v.IsPlaying));
+        Assert.True(other.IsPlaying, "a voice of another clip stopped too");
+        other.Stop();
+    }
+
     [Fact]
     public void A_clip_that_does_not_decode_plays_silently()
     {
