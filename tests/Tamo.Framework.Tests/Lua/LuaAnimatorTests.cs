@@ -5,20 +5,8 @@ using Tamo.Framework.Tests.Startup;
 namespace Tamo.Framework.Tests.Lua;
 
 /// <summary>Scripts drive a character's animator by parameter and state names and hear its clip events.</summary>
-public sealed class LuaAnimatorTests : IDisposable
+public sealed class LuaAnimatorTests : LuaScriptTest
 {
-    private readonly EngineScope _engine = new();
-    private readonly LuaLog _log = new();
-    private readonly LuaEnv _env = new();
-
-    public void Dispose()
-    {
-        _env.Dispose();
-        _log.Dispose();
-        _engine.Dispose();
-    }
-
-    private object? Run(string code) => _env.DoString(code).FirstOrDefault();
 
     [Fact]
     public void A_script_sets_parameters_reads_states_swaps_clips_and_hears_events()
@@ -48,6 +36,6 @@ public sealed class LuaAnimatorTests : IDisposable
         Assert.Equal(false, Run("return Node.FindByName('hero'):GetComponent(MotionPlayer):IsTriggerSet('attack')"));
         Run("Node.FindByName('hero'):GetComponent(MotionPlayer):Play('idle', 0, 0)");
         Assert.Equal("idle", Run("return Node.FindByName('hero'):GetComponent(MotionPlayer):GetStateInfo(0).Name"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 }

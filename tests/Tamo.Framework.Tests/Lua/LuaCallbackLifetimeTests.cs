@@ -9,28 +9,16 @@ using Xunit.Abstractions;
 namespace Tamo.Framework.Tests.Lua;
 
 /// <summary>Lua functions held by C# owners: removed when asked, reclaimed with their owner, and called on the main thread.</summary>
-public sealed class LuaCallbackLifetimeTests : IDisposable
+public sealed class LuaCallbackLifetimeTests : LuaScriptTest
 {
-    private readonly EngineScope _engine = new();
-    private readonly LuaLog _log = new();
-    private readonly LuaEnv _env = new();
     private readonly ITestOutputHelper _output;
     private readonly List<WeakReference> _tracked = [];
 
     public LuaCallbackLifetimeTests(ITestOutputHelper output)
     {
         _output = output;
-        _env.SetGlobal("track", (BaseAction<object>)(o => _tracked.Add(new WeakReference(o))));
+        Env.SetGlobal("track", (BaseAction<object>)(o => _tracked.Add(new WeakReference(o))));
     }
-
-    public void Dispose()
-    {
-        _env.Dispose();
-        _log.Dispose();
-        _engine.Dispose();
-    }
-
-    private object? Run(string code) => _env.DoString(code).FirstOrDefault();
 
     private const float Step = 0.02f;
 
@@ -69,7 +57,7 @@ public sealed class LuaCallbackLifetimeTests : IDisposable
     public void A_control_listener_removed_from_lua_is_no_longer_called()
     {
         var button = new Node("button").AddComponent<UiButton>();
-        _env.SetGlobal("button", button);
+        Env.SetGlobal("button", button);
         Run("clicks = 0 f = function() clicks = clicks + 1 end button.Click:AddListener(f)");
         button.Click.Invoke();
         Run("button.Click:RemoveListener(f)");
@@ -101,25 +89,25 @@ public sealed class LuaCallbackLifetimeTests : IDisposable
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(1100);
-        _env.SetGlobal("port", ((IPEndPoint)listener.LocalEndpoint).Port);
+        Env.SetGlobal("port", ((IPEndPoint)listener.LocalEndpoint).Port);
         Run($"function make() {body} end");
         // One round first, so that what the binding builds once (bound types, metatables) is in the baseline.
         Run("make()");
         Settle();
         _tracked.Clear();
-        (int refs, int handles) before = (_env.HeldReferences, _env.ObjectHandles);
+        (int refs, int handles) before = (Env.HeldReferences, Env.ObjectHandles);
 
         Run("for i = 1, 1000 do make() end");
-        (int refs, int handles, int objects) made = (_env.HeldReferences, _env.ObjectHandles, _tracked.Count(w => w.IsAlive));
+        (int refs, int handles, int objects) made = (Env.HeldReferences, Env.ObjectHandles, _tracked.Count(w => w.IsAlive));
         Settle();
-        (int refs, int handles, int objects) after = (_env.HeldReferences, _env.ObjectHandles, _tracked.Count(w => w.IsAlive));
+        (int refs, int handles, int objects) after = (Env.HeldReferences, Env.ObjectHandles, _tracked.Count(w => w.IsAlive));
 
         _output.WriteLine($"{owner}: registry refs {before.refs} -> {made.refs} -> {after.refs}, object handles {before.handles} -> {made.handles} -> {after.handles}, " +
             $"live owners {made.objects} -> {after.objects} of {_tracked.Count}");
         Assert.True(_tracked.Count >= 1000);
         Assert.Equal(before, (after.refs, after.handles));
         Assert.Equal(0, after.objects);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     // Both collectors in turn until neither frees anything more: C# finalises a dropped callback, the
@@ -133,7 +121,7 @@ public sealed class LuaCallbackLifetimeTests : IDisposable
             Run("collectgarbage('collect')");
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            _env.Tick();
+            Env.Tick();
         }
     }
 
@@ -150,9 +138,9 @@ public sealed class LuaCallbackLifetimeTests : IDisposable
             listener.Start();
             int main = Environment.CurrentManagedThreadId;
             var threads = new ConcurrentBag<int>();
-            _env.SetGlobal("port", ((IPEndPoint)listener.LocalEndpoint).Port);
-            _env.SetGlobal("sockets", socketThread);
-            _env.SetGlobal("here", (BaseAction)(() => threads.Add(Environment.CurrentManagedThreadId)));
+            Env.SetGlobal("port", ((IPEndPoint)listener.LocalEndpoint).Port);
+            Env.SetGlobal("sockets", socketThread);
+            Env.SetGlobal("here", (BaseAction)(() => threads.Add(Environment.CurrentManagedThreadId)));
             socketThread.StartThread();
             Run("""
                 states = {}
@@ -162,7 +150,7 @@ public sealed class LuaCallbackLifetimeTests : IDisposable
                 """);
             using TcpClient peer = listener.AcceptTcpClient();
             WaitFor(() => (long)Run("return #states")! >= 1, "the connect report");
-            Assert.Equal($"success:{_env.GetGlobal("port")}", Run("return states[1]"));
+            Assert.Equal($"success:{Env.GetGlobal("port")}", Run("return states[1]"));
 
             peer.GetStream().Write("ab"u8);
             WaitFor(() => errors.Any(e => e.Contains("CBytesBuffer")), "the refusal of the receive callback");
@@ -189,7 +177,7 @@ public sealed class LuaCallbackLifetimeTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, $"no {what} within 10 s");
             Thread.Sleep(1);
-            _env.RunPosted();
+            Env.RunPosted();
         }
     }
 }

@@ -5,20 +5,8 @@ using Tamo.Framework.Tests.Startup;
 namespace Tamo.Framework.Tests.Lua;
 
 /// <summary>The engine's scene, maths, time, input and screen types as the scripts see them.</summary>
-public sealed class LuaEngineBindingTests : IDisposable
+public sealed class LuaEngineBindingTests : LuaScriptTest
 {
-    private readonly EngineScope _engine = new();
-    private readonly LuaLog _log = new();
-    private readonly LuaEnv _env = new();
-
-    public void Dispose()
-    {
-        _env.Dispose();
-        _log.Dispose();
-        _engine.Dispose();
-    }
-
-    private object? Run(string code) => _env.DoString(code).FirstOrDefault();
 
     [Theory]
     [InlineData("local n = Node('hero') return n.Name", "hero")]
@@ -69,7 +57,7 @@ public sealed class LuaEngineBindingTests : IDisposable
     {
         var node = new Node("CRoot");
         var lua = node.AddComponent<CLua>();
-        _env.SetGlobal("root", node);
+        Env.SetGlobal("root", node);
         Assert.Same(lua, Run("return root:GetComponent(CLua)"));
         Run("root:GetComponent(CLua).GCSpace = 3");
         Assert.Equal(3f, lua.GCSpace);
@@ -81,8 +69,8 @@ public sealed class LuaEngineBindingTests : IDisposable
     {
         var button = new Node("button").AddComponent<UiButton>();
         var slider = new Node("slider").AddComponent<UiSlider>();
-        _env.SetGlobal("button", button);
-        _env.SetGlobal("slider", slider);
+        Env.SetGlobal("button", button);
+        Env.SetGlobal("slider", slider);
         Run("""
             clicks, values = 0, {}
             button.Click:AddListener(function() error('first listener fails') end)
@@ -98,7 +86,7 @@ public sealed class LuaEngineBindingTests : IDisposable
 
         Assert.Equal(2L, Run("return clicks"));
         Assert.Equal("0.25 0.75", Run("return table.concat(values, ' ')"));
-        Assert.Equal(2, _log.Errors.Count(e => e.Contains("first listener fails")));
+        Assert.Equal(2, Log.Errors.Count(e => e.Contains("first listener fails")));
         Run("button.Click:RemoveAllListeners()");
         button.Click.Invoke();
         Assert.Equal(2L, Run("return clicks"));

@@ -6,20 +6,8 @@ using Tamo.Framework.Tests.Startup;
 namespace Tamo.Framework.Tests.Lua;
 
 /// <summary>Scripts make, chain, ease by name and kill tweens, with Lua functions as their callbacks.</summary>
-public sealed class LuaTweenTests : IDisposable
+public sealed class LuaTweenTests : LuaScriptTest
 {
-    private readonly EngineScope _engine = new();
-    private readonly LuaLog _log = new();
-    private readonly LuaEnv _env = new();
-
-    public void Dispose()
-    {
-        _env.Dispose();
-        _log.Dispose();
-        _engine.Dispose();
-    }
-
-    private object? Run(string code) => _env.DoString(code).FirstOrDefault();
 
     [Fact]
     public void A_script_creates_chains_and_kills_tweens()
@@ -59,7 +47,7 @@ public sealed class LuaTweenTests : IDisposable
         Assert.Equal(0f, Node.FindByName("hero")!.Position.X, 3);
         Assert.Equal(Vector3.One, Node.FindByName("hero")!.LocalScale);
         Assert.Equal(0L, Run("return Tweens.ActiveCount"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
@@ -86,7 +74,7 @@ public sealed class LuaTweenTests : IDisposable
     public void Members_and_methods_hidden_from_scripts_are_out_of_reach_by_name()
     {
         var probe = new Node("p").AddComponent<HiddenProbe>();
-        _env.SetGlobal("probe", probe);
+        Env.SetGlobal("probe", probe);
         var e = Assert.ThrowsAny<Exception>(() => Run("Tweens.ToMember(probe, 'Secret', 5, 1)"));
         Assert.Contains("Secret", e.Message);
         var stored = new TweenEvent();
